@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Letterfall.Engine;
+
+/// <summary>
+/// A perspective (or orthographic) camera looking along its +z. Screen points are pixels with
+/// the origin at the bottom-left and z the distance along the view axis; viewport points are 0..1.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view height in world units, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Lower cameras draw first.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? MainOf(Scene scene)
+    {
+        foreach (var c in scene.FindAll<Camera>())
+            if (c.IsActiveAndEnabled && c.CompareTag("MainCamera")) return c;
+        return null;
+    }
+
+    float Aspect => Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 1f;
+
+    /// <summary>World point to viewport (0..1, origin bottom-left; z = depth along the view axis).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var local = Transform.InverseTransformDirection(world - Transform.Position);
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * Aspect;
+            return new Vector3(0.5f + local.X / (2 * w), 0.5f + local.Y / (2 * h), local.Z);
+        }
+        float t = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float z = local.Z;
+        if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
+        float x = local.X / (z * t * Aspect);
+        float y = local.Y / (z * t);
+        return new Vector3(0.5f + 0.5f * x, 0.5f + 0.5f * y, local.Z);
+    }
+
+    /// <summary>Viewport point (z = depth along the view axis) to world.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float nx = viewport.X * 2 - 1, ny = viewport.Y * 2 - 1, z = viewport.Z;
+        Vector3 local;
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * Aspect;
+            local = new Vector3(nx * w, ny * h, z);
+        }
+        else
+        {
+            float t = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            local = new Vector3(nx * z * t * Aspect, ny * z * t, z);
+        }
+        return Transform.Position + Transform.TransformDirection(local);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * Scene.Screen.Width, v.Y * Scene.Screen.Height, v.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+        ViewportToWorldPoint(new Vector3(screen.X / Math.Max(1, Scene.Screen.Width), screen.Y / Math.Max(1, Scene.Screen.Height), screen.Z));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) =>
+        new(screen.X / Math.Max(1, Scene.Screen.Width), screen.Y / Math.Max(1, Scene.Screen.Height), screen.Z);
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) =>
+        new(viewport.X * Scene.Screen.Width, viewport.Y * Scene.Screen.Height, viewport.Z);
+
+    /// <summary>Ray from the camera through a screen point.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, NearClip));
+        var far = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, NearClip + 1f));
+        return (near, Vector3.Normalize(far - near));
+    }
+}

@@ -1,0 +1,12 @@
+namespace Letterfall.Engine;
+
+/// <summary>Draws a mesh at its object's pose. Headless hosts ignore it.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material Material { get; set; } = new();
+
+    /// <summary>Radius of the soft blob shadow under the object; 0 for none.</summary>
+    public float ShadowRadius { get; set; }
+}
