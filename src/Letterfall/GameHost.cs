@@ -1,4 +1,5 @@
 using Letterfall.Engine;
+using Letterfall.Game;
 
 namespace Letterfall;
 
@@ -12,6 +13,7 @@ public sealed class GameHost : IDisposable
     public const string GalleryScenePath = "Scenes/Gallery";
 
     TraceWriter? trace;
+    FileLog? fileLog;
     bool disposed;
 
     GameHost(GameOptions options, Scene scene, string profileDir)
@@ -37,19 +39,32 @@ public sealed class GameHost : IDisposable
     public static GameHost Create(GameOptions options, IAudioOutput? audio = null, Action<Scene>? setup = null)
     {
         Log.Quiet = options.Quiet;
-        var profileDir = PrepareProfileDir(options.ProfileDir);
+        var profileDir = UserDataPaths.Resolve(options.ProfileDir);
+        var fileLog = FileLog.Open(profileDir);
+        Log.AddSink(fileLog);
+        Log.Info($"{AppInfo.ProductName} {AppInfo.Version} on {AppInfo.Platform}, profile '{profileDir}', seed {options.Seed}");
 
+        // The clock, the hub and the game data are process-wide: a new run starts them afresh.
         Time.Reset();
         Rand.Seed(options.Seed);
+        MyDelegate.ResetAll();
+        MyGameData.ResetForTests();
+        MyGameData.Preferences = JsonFilePreferences.InFolder(profileDir);
+        if (options.Level is int level)
+        {
+            MyGameData.Instince.Level = level;
+            Log.Info($"host: level set to {level}");
+        }
 
         var scene = new Scene();
         scene.Screen.SetSize(options.Width, options.Height);
-        var host = new GameHost(options, scene, profileDir);
+        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog };
 
         var contentRoot = FindContentRoot();
         var sounds = new SoundBank(contentRoot ?? AppContext.BaseDirectory);
         scene.SetService(sounds);
         scene.SetService(audio ?? SilentAudioOutput.Instance);
+        scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
         scene.SetService(new LaunchSettings
         {
             Headless = options.Headless,
@@ -61,7 +76,11 @@ public sealed class GameHost : IDisposable
             Seed = options.Seed,
         });
 
-        if (options.TracePath is string tracePath) host.trace = TraceWriter.Open(tracePath);
+        if (options.TracePath is string tracePath && TraceWriter.Open(tracePath) is TraceWriter trace)
+        {
+            host.trace = trace;
+            HubEvent.Tracer = trace.Record;
+        }
 
         try { setup?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
@@ -82,30 +101,6 @@ public sealed class GameHost : IDisposable
         Root = Scene.Instantiate(template);
     }
 
-    /// <summary>The user data folder: --profile, else the platform's default; created when missing.</summary>
-    static string PrepareProfileDir(string? requested)
-    {
-        var dir = requested ?? DefaultProfileDir();
-        try
-        {
-            dir = Path.GetFullPath(dir);
-            Directory.CreateDirectory(dir);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"host: cannot use the profile folder '{dir}': {ex.Message}; nothing will be kept");
-        }
-        return dir;
-    }
-
-    static string DefaultProfileDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "letterfall");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "letterfall");
-    }
-
     static string? FindContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -124,7 +119,11 @@ public sealed class GameHost : IDisposable
     public string Summary(int frames)
     {
         IRunSummary? run = Scene.GetService<IRunSummary>();
-        try { return SummaryLine.Build(null, null, run, frames); }
+        try
+        {
+            var data = MyGameData.Instince;
+            return SummaryLine.Build(data.level, data.coin, run, frames);
+        }
         catch (Exception ex)
         {
             Log.Exception(ex, "host: building the summary");
@@ -136,7 +135,17 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        trace?.Dispose();
-        trace = null;
+        if (trace is not null)
+        {
+            if (HubEvent.Tracer == trace.Record) HubEvent.Tracer = null;
+            trace.Dispose();
+            trace = null;
+        }
+        if (fileLog is not null)
+        {
+            Log.RemoveSink(fileLog);
+            fileLog.Dispose();
+            fileLog = null;
+        }
     }
 }

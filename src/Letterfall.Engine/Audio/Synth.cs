@@ -28,6 +28,16 @@ public static class Synth
             for (int i = delay; i < count; i++) mix[i] += recipe.EchoFeedback * mix[i - delay];
         }
 
+        // DC blocker (a pole near 7 Hz): drive and filters can leave an offset that clicks at the ends.
+        float prevIn = 0, prevOut = 0;
+        for (int i = 0; i < count; i++)
+        {
+            float y = mix[i] - prevIn + 0.999f * prevOut;
+            prevIn = mix[i];
+            prevOut = y;
+            mix[i] = y;
+        }
+
         // Short fade at the very end so a cut tail never clicks.
         int fade = Math.Min(count, sampleRate / 500);
         for (int i = 0; i < fade; i++) mix[count - 1 - i] *= i / (float)fade;
@@ -80,6 +90,7 @@ public static class Synth
                     x = ph < l.Duty ? 1 : -1;
                     x += PolyBlep(ph, dp);
                     x -= PolyBlep(Frac(ph - l.Duty + 1), dp);
+                    x -= 2 * l.Duty - 1; // an uneven duty would leave a DC offset
                     break;
                 case Waveform.Saw: x = 2 * ph - 1 - PolyBlep(ph, dp); break;
                 default:
