@@ -60,9 +60,9 @@ public sealed class GameHost : IDisposable
         scene.Screen.SetSize(options.Width, options.Height);
         var host = new GameHost(options, scene, profileDir) { fileLog = fileLog };
 
-        var contentRoot = FindContentRoot();
-        var sounds = new SoundBank(contentRoot ?? AppContext.BaseDirectory);
-        scene.SetService(sounds);
+        ComponentTypes.Register(typeof(MyGameData).Assembly);
+        scene.Resources = new Resources(Resources.FindContentRoot());
+        SoundBank.Register(scene.Resources);
         scene.SetService(audio ?? SilentAudioOutput.Instance);
         scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
         scene.SetService(new LaunchSettings
@@ -99,17 +99,6 @@ public sealed class GameHost : IDisposable
             return;
         }
         Root = Scene.Instantiate(template);
-    }
-
-    static string? FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        Log.Warn("host: no content folder found beside the executable");
-        return null;
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> virtual seconds.</summary>

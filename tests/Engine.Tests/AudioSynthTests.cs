@@ -129,10 +129,10 @@ public sealed class AudioSynthTests : IDisposable
     [Fact]
     public void PlayOneShot_reaches_the_output_with_the_volume_and_ignores_missing_sounds()
     {
-        var scene = new Scene();
+        var scene = new Scene { Resources = new Resources(contentRoot) };
+        SoundBank.Register(scene.Resources);
         var output = new RecordingOutput();
         scene.SetService<IAudioOutput>(output);
-        scene.SetService(new SoundBank(contentRoot));
 
         Audio.PlayOneShot(scene, "Sound/btn", 0.5f);
         Audio.PlayOneShot(scene, "Sound/missing", 1f);

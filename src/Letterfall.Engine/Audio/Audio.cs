@@ -5,7 +5,7 @@ public static class Audio
 {
     /// <summary>
     /// Plays the clip at <paramref name="path"/> ("Sound/btn") once on the scene's audio output.
-    /// A missing clip or output plays nothing; the missing path is logged where it is looked up.
+    /// A missing clip or output plays nothing; Resources logs the missing path once.
     /// </summary>
     public static void PlayOneShot(Scene scene, string path, float volumeScale = 1f)
     {
@@ -13,7 +13,7 @@ public static class Audio
         var output = scene.GetService<IAudioOutput>();
         if (output is null) return;
         AudioClip? clip;
-        try { clip = scene.GetService<SoundBank>()?.Load(path); }
+        try { clip = scene.Resources.Load<AudioClip>(path); }
         catch (Exception ex)
         {
             Log.Exception(ex, $"loading sound '{path}'");

@@ -17,6 +17,14 @@ public sealed class SoundBank
 
     public string SoundsDir => soundsDir;
 
+    /// <summary>Makes <c>resources.Load&lt;AudioClip&gt;("Sound/btn")</c> render from the recipes beside the templates.</summary>
+    public static SoundBank Register(Resources resources)
+    {
+        var bank = new SoundBank(resources.ContentRoot);
+        resources.RegisterLoader<AudioClip>(bank.Load);
+        return bank;
+    }
+
     /// <summary>The resource paths of every recipe on disk ("Sound/btn"), sorted.</summary>
     public IReadOnlyList<string> Paths
     {
