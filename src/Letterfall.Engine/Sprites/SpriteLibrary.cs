@@ -10,8 +10,7 @@ namespace Letterfall.Engine;
 /// </summary>
 public sealed class SpriteLibrary
 {
-    static SpriteLibrary? shared;
-    static readonly object sharedGate = new();
+    static readonly Dictionary<string, SpriteLibrary> byRoot = new(StringComparer.Ordinal);
 
     readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     readonly Dictionary<string, SpriteDef> defs = new(StringComparer.Ordinal);
@@ -33,20 +32,40 @@ public sealed class SpriteLibrary
 
     public string? ContentRoot { get; }
 
-    /// <summary>The library of a scene: its service when the host installed one, else one shared per process.</summary>
-    public static SpriteLibrary For(Scene scene) => scene.GetService<SpriteLibrary>() ?? Shared;
-
-    /// <summary>One library for the process, from the content folder found beside the program or above it.</summary>
-    public static SpriteLibrary Shared
+    /// <summary>
+    /// The library of a scene: its service when the host installed one, else the one shared by
+    /// every scene on the same content folder (pictures are painted once per process).
+    /// </summary>
+    public static SpriteLibrary For(Scene scene)
     {
-        get
+        var own = scene.GetService<SpriteLibrary>();
+        if (own is not null) return own;
+        var root = scene.Resources.ContentRoot;
+        return root.Length > 0 && Directory.Exists(System.IO.Path.Combine(root, "sprites")) ? ForContentRoot(root) : Shared;
+    }
+
+    /// <summary>The library of the content folder found beside the program or above it.</summary>
+    public static SpriteLibrary Shared => ForContentRoot(FindContentRoot());
+
+    public static SpriteLibrary ForContentRoot(string? root)
+    {
+        var key = root ?? "";
+        lock (byRoot)
         {
-            lock (sharedGate) return shared ??= new SpriteLibrary(FindContentRoot());
+            if (!byRoot.TryGetValue(key, out var lib)) byRoot[key] = lib = new SpriteLibrary(root);
+            return lib;
         }
     }
 
-    /// <summary>Makes this the scene's library (a service), so images and resource loads find it.</summary>
-    public void Install(Scene scene) => scene.SetService(this);
+    /// <summary>
+    /// Makes this the scene's library (a service) and the loader of <see cref="Sprite"/> in the
+    /// scene's resources, so images and <c>Resources.Load&lt;Sprite&gt;</c> both find it.
+    /// </summary>
+    public void Install(Scene scene)
+    {
+        scene.SetService(this);
+        scene.Resources.RegisterLoader<Sprite>(path => Get(path));
+    }
 
     public IEnumerable<string> Paths => sprites.Keys;
 
@@ -137,17 +156,5 @@ public sealed class SpriteLibrary
         };
     }
 
-    /// <summary>content/ beside the program, else the nearest content/ folder above it.</summary>
-    public static string? FindContentRoot()
-    {
-        var here = AppContext.BaseDirectory;
-        var beside = System.IO.Path.Combine(here, "content");
-        if (Directory.Exists(System.IO.Path.Combine(beside, "sprites"))) return beside;
-        for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
-        {
-            var c = System.IO.Path.Combine(d.FullName, "content");
-            if (Directory.Exists(System.IO.Path.Combine(c, "sprites"))) return c;
-        }
-        return null;
-    }
+    public static string FindContentRoot() => Resources.FindContentRoot();
 }

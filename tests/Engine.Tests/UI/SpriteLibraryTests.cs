@@ -73,6 +73,18 @@ public class SpriteLibraryTests
     }
 
     [Fact]
+    public void Resources_load_sprites_once_the_library_is_installed()
+    {
+        var scene = UiFixture.NewScene(540, 960);
+        scene.Resources = new Resources(Resources.FindContentRoot());
+        new SpriteLibrary(scene.Resources.ContentRoot).Install(scene);
+        var s = scene.Resources.Load<Sprite>("UI/shopUI/select");
+        Assert.NotNull(s);
+        Assert.Same(s, SpriteLibrary.For(scene).Get("UI/shopUI/select"));
+        Assert.Null(scene.Resources.Load<Sprite>("../outside"));
+    }
+
+    [Fact]
     public void Native_size_comes_from_the_picture()
     {
         var scene = UiFixture.NewScene(540, 960);
