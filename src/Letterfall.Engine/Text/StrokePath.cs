@@ -13,6 +13,8 @@ public static class StrokePath
 {
     public const float ArcStepDegrees = 7.5f;
 
+    const float SnapDistance = 0.02f;
+
     /// <summary>The polyline of one stroke, or throws <see cref="FormatException"/> with what is wrong.</summary>
     public static Vector2[] Parse(string path)
     {
@@ -37,6 +39,9 @@ public static class StrokePath
                     float from = Num(tokens, ref i), to = Num(tokens, ref i);
                     if (rx <= 0 || ry <= 0) throw new FormatException("arc radius must be positive");
                     if (MathF.Abs(to - from) > 720) throw new FormatException("arc sweeps more than two turns");
+                    // An arc starting a hair from the pen replaces the pen's last point, so no sliver segment kinks the join.
+                    var start = new Vector2(cx + rx * MathF.Cos(from * MathF.PI / 180f), cy + ry * MathF.Sin(from * MathF.PI / 180f));
+                    if (points.Count > 1 && Vector2.Distance(points[^1], start) < SnapDistance) points[^1] = start;
                     int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(to - from) / ArcStepDegrees - 1e-4f));
                     for (int k = 0; k <= steps; k++)
                     {

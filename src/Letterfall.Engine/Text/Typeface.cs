@@ -48,7 +48,7 @@ public sealed class Typeface
         {
             if (defaultFace != null) return defaultFace;
             lock (defaultGate)
-                return defaultFace ??= Load(Path.Combine(LocateContentRoot(), DefaultFile));
+                return defaultFace ??= Load(Path.Combine(Resources.FindContentRoot(), DefaultFile));
         }
     }
 
@@ -247,19 +247,4 @@ public sealed class Typeface
 
     /// <summary>Distance from the top of a line box to its baseline in glyph units: caps sit centred in the box.</summary>
     public float BaselineFromTop => (LineHeight + 1f) * 0.5f;
-
-    static string LocateContentRoot()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            var dir = new DirectoryInfo(start);
-            while (dir != null)
-            {
-                string candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, DefaultFile))) return candidate;
-                dir = dir.Parent;
-            }
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content");
-    }
 }
