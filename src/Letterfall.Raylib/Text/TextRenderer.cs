@@ -148,7 +148,7 @@ public sealed class TextRenderer : IDisposable
             {
                 fixed (byte* data = atlas.Pixels)
                 {
-                    var image = new Image
+                    var image = new Raylib_cs.Image
                     {
                         Data = data,
                         Width = atlas.Width,
