@@ -204,6 +204,7 @@ public sealed class ContentTemplateTests : IDisposable
             "unknown key 'colour'",
             "dangling reference \"@Nowhere\"",
             "nested template 'Prefabs/Test/NotThere' is missing",
+            "setting Probe.Guarded: must not be negative",
         };
         foreach (var e in expected)
             Assert.True(log.Lines.Exists(l => l.Message.Contains(e) && l.Message.Contains("Prefabs/Test/Broken")), $"log lacks: {e}");
