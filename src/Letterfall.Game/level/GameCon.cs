@@ -10,7 +10,7 @@ namespace Letterfall.Game;
 /// presses into letter bodies at the slots, releases them when the word is complete, ends
 /// turns when everything has come to rest (or after 5 s) and decides the level.
 /// </summary>
-public sealed class GameCon : Behaviour
+public sealed class GameCon : Behaviour, IRunSummary
 {
     /// <summary>Seconds after the release at which a turn ends even if bodies still move.</summary>
     public const float TurnTimeout = 5f;
@@ -35,16 +35,19 @@ public sealed class GameCon : Behaviour
 
     // For the run summary and tools; not part of play.
     public string? TemplatePath { get; private set; }
-    public string Outcome { get; private set; } = "undecided";
+    public RunOutcome Outcome { get; private set; }
     public int Turns { get; private set; }
     public int MonstersLeft => MonsterNumNow;
-    public int SlotCount => weizhiNum;
+    public int Slots => weizhiNum;
     public int LettersPlaced => weizhiUseID;
     public levelData? Level => leveldata;
     public IReadOnlyList<GameObject> Letters => zimuObjs;
+    string? IRunSummary.Template => TemplatePath;
+    IReadOnlyList<string> IRunSummary.Candidates => leveldata?.beixuanZM ?? (IReadOnlyList<string>)Array.Empty<string>();
 
     public override void Awake()
     {
+        Scene.SetService<IRunSummary>(this);
         MyDelegate.OnCreatZimuByName += OnCreatZimuByName;
         MyDelegate.OnMonsterDead += OnMonsterDead;
         MyDelegate.OnMeiziDead += OnMeiziDead;
@@ -89,7 +92,7 @@ public sealed class GameCon : Behaviour
         data.gameStage = GameStage.Zimu;
         nextTime = 0;
         startNextTime = false;
-        Outcome = "undecided";
+        Outcome = RunOutcome.Undecided;
         Turns = 0;
     }
 
@@ -276,7 +279,7 @@ public sealed class GameCon : Behaviour
         if (MonsterNumNow > 0) return;
 
         data.gameStage = GameStage.FailOrSuccess;
-        Outcome = "won";
+        Outcome = RunOutcome.Won;
         Log.Info("成功成功成功成功成功成功成功成功成功成功");
         Analytics.Named(Scene, "Level_complete", Analytics.LevelMap(data.TJLevel));
         Analytics.Progression(Scene, ProgressionStatus.Complete, "lv-" + data.TJLevel.ToString(CultureInfo.InvariantCulture));
@@ -293,7 +296,7 @@ public sealed class GameCon : Behaviour
         if (data.gameStage == GameStage.FailOrSuccess) return;
         MyDelegate.OnJianpanShow.Invoke(false);
         data.gameStage = GameStage.FailOrSuccess;
-        Outcome = "lost";
+        Outcome = RunOutcome.Lost;
         MyDelegate.OnGameSkinBtnShow.Invoke(true);
         MyDelegate.OnFailGame.Invoke();
         Log.Info("大妹子嗝屁 游戏失败~~~~~~~~");
@@ -350,7 +353,7 @@ public sealed class GameCon : Behaviour
         MonsterNumNow = leveldata?.MonsterNum ?? 0;
         foreach (var z in zimuObjs) Destroy(z);
         zimuObjs.Clear();
-        Outcome = "undecided";
+        Outcome = RunOutcome.Undecided;
         Turns = 0;
         MyDelegate.OnClearBiaoqing.Invoke();
         MyDelegate.OnChangeKuangStage.Invoke(0, true);
