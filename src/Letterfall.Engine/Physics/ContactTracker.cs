@@ -108,7 +108,7 @@ internal sealed class ContactTracker
             }
             var (a, b) = ca.sequence < cb.sequence ? (ca, cb) : (cb, ca);
             pair = new Pair { A = a, B = b, Stamp = stamp };
-            // Jitter2's normal points from body 2 to body 1; here it points towards A.
+            // Jitter2's normal points from body 1 to body 2; here it points towards A.
             bool aIsBody1 = cd.Body1 == a.body!.Body.Handle;
             int start = points.Count;
             AddPoints(ref cd, aIsBody1);
@@ -136,7 +136,7 @@ internal sealed class ContactTracker
     {
         var p1 = cd.Body1.Data.Position;
         var p2 = cd.Body2.Data.Position;
-        float sign = aIsBody1 ? 1f : -1f;
+        float sign = aIsBody1 ? -1f : 1f;
         if ((cd.UsageMask & ContactData.MaskContact0) != 0) AddPoint(in cd.Contact0, p1, p2, sign);
         if ((cd.UsageMask & ContactData.MaskContact1) != 0) AddPoint(in cd.Contact1, p1, p2, sign);
         if ((cd.UsageMask & ContactData.MaskContact2) != 0) AddPoint(in cd.Contact2, p1, p2, sign);
