@@ -1,9 +1,33 @@
 using BenchmarkDotNet.Running;
+using Letterfall.Engine;
 
 namespace Letterfall.Bench;
 
 public static class Program
 {
     // dotnet run -c Release --project tools/Bench -- --filter '*'   (BenchmarkDotNet switches)
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project tools/Bench -- startup [runs]  (start-to-first-frame of the built game)
+    // dotnet run -c Release --project tools/Bench -- sounds DIR      (every sound as WAV, to listen to)
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "sounds") return RenderSounds(args.Length > 1 ? args[1] : "sounds-out");
+        if (args.Length > 0 && args[0] == "startup") return StartupTime.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    static int RenderSounds(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var bank = new SoundBank(Path.Combine(AppContext.BaseDirectory, "content"));
+        foreach (var path in bank.Paths)
+        {
+            var clip = bank.Load(path);
+            if (clip is null) { Console.WriteLine($"{path}: failed"); continue; }
+            var file = Path.Combine(dir, path[SoundBank.PathPrefix.Length..] + ".wav");
+            WavFile.Write(file, clip);
+            Console.WriteLine($"{path}: {clip.Length:0.000} s -> {file}");
+        }
+        return 0;
+    }
 }

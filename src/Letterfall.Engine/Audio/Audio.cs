@@ -1,0 +1,27 @@
+namespace Letterfall.Engine;
+
+/// <summary>One-shot sounds by resource path.</summary>
+public static class Audio
+{
+    /// <summary>
+    /// Plays the clip at <paramref name="path"/> ("Sound/btn") once on the scene's audio output.
+    /// A missing clip or output plays nothing; Resources logs the missing path once.
+    /// </summary>
+    public static void PlayOneShot(Scene scene, string path, float volumeScale = 1f)
+    {
+        if (scene is null || string.IsNullOrEmpty(path)) return;
+        var output = scene.GetService<IAudioOutput>();
+        if (output is null) return;
+        AudioClip? clip;
+        try { clip = scene.Resources.Load<AudioClip>(path); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"loading sound '{path}'");
+            return;
+        }
+        if (clip is null) return;
+        if (!float.IsFinite(volumeScale)) volumeScale = 1f;
+        try { output.Play(clip, Math.Clamp(volumeScale, 0f, 4f)); }
+        catch (Exception ex) { Log.Exception(ex, $"playing sound '{path}'"); }
+    }
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+
+namespace Letterfall.Engine;
+
+/// <summary>
+/// The UI's frame step (step 1 of the frame): lays out the canvases, turns a press and a release
+/// over the same button into a click (the topmost raycast target under the pointer takes the tap;
+/// a panel image above a button blocks it), and sends typed keys to the on-screen keys that
+/// <see cref="KeyRouter"/> names. Also keeps the drawing list the renderer draws.
+/// </summary>
+public sealed class UISystem : ISceneSystem
+{
+    readonly Scene scene;
+    readonly List<Canvas> canvases = new();
+    readonly List<UIDrawItem> items = new();
+    readonly List<Canvas> sorted = new();
+    Button? pressed;
+
+    UISystem(Scene scene) => this.scene = scene;
+
+    /// <summary>The scene's UI system, created on first use.</summary>
+    public static UISystem Of(Scene scene)
+    {
+        var s = scene.GetSystem<UISystem>();
+        if (s is not null) return s;
+        s = new UISystem(scene);
+        scene.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>Pointer and keyboard state; the host fills it before each frame.</summary>
+    public InputState Input { get; set; } = new();
+
+    /// <summary>Maps a typed character (letters upper-cased) to the on-screen key it presses; the keyboard sets it.</summary>
+    public Func<char, Button?>? KeyRouter { get; set; }
+
+    /// <summary>The key Backspace presses; when null, <see cref="KeyRouter"/> is asked for '\b'.</summary>
+    public Button? BackKey { get; set; }
+
+    /// <summary>The graphics in drawing order as of the last layout.</summary>
+    public IReadOnlyList<UIDrawItem> DrawList => items;
+
+    /// <summary>The root canvases in drawing order as of the last layout.</summary>
+    public IReadOnlyList<Canvas> Canvases => sorted;
+
+    internal void Register(Canvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    public void OnInput()
+    {
+        Layout();
+        var input = Input;
+        RouteKeys(input);
+        HandlePointer(input);
+    }
+
+    public void OnEndOfFrame() => Input.EndFrame();
+
+    // ----- pointer -----
+
+    void HandlePointer(InputState input)
+    {
+        var pos = input.PointerPosition;
+        if (input.PointerDownThisFrame)
+        {
+            Release();
+            var b = HitButton(pos);
+            if (b is not null && b.CanClick)
+            {
+                pressed = b;
+                b.pressedByPointer = true;
+            }
+        }
+        if (pressed is not null && !input.PointerUpThisFrame)
+        {
+            // The pressed look follows the pointer on and off the button, as touch screens do.
+            if (!pressed.CanClick) Release();
+            else pressed.pressedByPointer = HitButton(pos) == pressed;
+        }
+        if (input.PointerUpThisFrame && pressed is not null)
+        {
+            var b = pressed;
+            Release();
+            if (HitButton(pos) == b) b.Click();
+        }
+    }
+
+    void Release()
+    {
+        if (pressed is not null) pressed.pressedByPointer = false;
+        pressed = null;
+    }
+
+    /// <summary>The topmost raycast target under a pixel, or null.</summary>
+    public Graphic? HitTest(Vector2 pixel)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (it.Graphic.RaycastTarget && it.Contains(pixel)) return it.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>The button that a tap on this pixel reaches: the one owning the topmost raycast target, if any.</summary>
+    public Button? HitButton(Vector2 pixel)
+    {
+        var g = HitTest(pixel);
+        return g is null ? null : ButtonOf(g);
+    }
+
+    static Button? ButtonOf(Graphic g)
+    {
+        for (var t = g.Transform; t is not null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<Button>();
+            if (b is not null && b.Enabled) return b;
+            if (t.GameObject.GetComponent<Canvas>() is { IsNested: false }) break;
+        }
+        return null;
+    }
+
+    // ----- keyboard -----
+
+    void RouteKeys(InputState input)
+    {
+        var queue = input.TypedChars;
+        while (queue.Count > 0)
+        {
+            char c = queue.Dequeue();
+            if (c >= 'a' && c <= 'z') c = (char)(c - 32);
+            Button? key = null;
+            try { key = KeyRouter?.Invoke(c); }
+            catch (Exception ex) { Log.Exception(ex, $"key router for '{c}'"); }
+            PressKey(key);
+        }
+        if (input.BackspacePressed)
+        {
+            Button? back = BackKey.IsAlive() ? BackKey : null;
+            if (back is null)
+            {
+                try { back = KeyRouter?.Invoke('\b'); }
+                catch (Exception ex) { Log.Exception(ex, "key router for Backspace"); }
+            }
+            PressKey(back);
+        }
+    }
+
+    void PressKey(Button? key)
+    {
+        if (key is null || !key.IsAlive() || !key.CanClick || !CanTap(key)) return;
+        key.FlashPressed();
+        key.Click();
+    }
+
+    /// <summary>
+    /// A key can be typed when a tap on it would reach it: on a canvas, the middle of its graphic
+    /// must be on the screen and not covered (a key slid off screen or under a panel stays quiet).
+    /// </summary>
+    public bool CanTap(Button button)
+    {
+        var g = button.Graphic;
+        if (g is null || g.GetComponentInParent<Canvas>() is null) return true;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Graphic != g) continue;
+            var c = items[i].Center;
+            if (c.X < 0 || c.Y < 0 || c.X > scene.Screen.Width || c.Y > scene.Screen.Height) return false;
+            return HitButton(c) == button;
+        }
+        return false;
+    }
+
+    // ----- layout -----
+
+    /// <summary>Places every canvas for the current screen and rebuilds the drawing list.</summary>
+    public IReadOnlyList<UIDrawItem> Layout()
+    {
+        items.Clear();
+        sorted.Clear();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            if (!canvases[i].IsAlive()) canvases.RemoveAt(i);
+        foreach (var c in canvases)
+            if (c.IsActiveAndEnabled && !c.IsNested) sorted.Add(c);
+        sorted.Sort(CompareCanvases);
+        foreach (var c in sorted)
+        {
+            try
+            {
+                c.UpdatePlacement();
+                Walk(c, c.Transform, Affine.Identity);
+            }
+            catch (Exception ex) { Log.Exception(ex, $"layout of {c}"); }
+        }
+        return items;
+    }
+
+    // Scales about a pixel (pressed buttons), composed down the tree: p -> p * S + O.
+    readonly record struct Affine(float S, Vector2 O)
+    {
+        public static readonly Affine Identity = new(1, Vector2.Zero);
+
+        public Vector2 Apply(Vector2 p) => p * S + O;
+
+        public Affine Then(float s, Vector2 centre) => new(S * s, (O - centre) * s + centre);
+    }
+
+    void Walk(Canvas canvas, Transform t, Affine press)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var rt = go.GetComponent<RectTransform>();
+        rt?.Sync();
+
+        var button = go.GetComponent<Button>();
+        if (button is not null && button.Enabled && rt is not null)
+        {
+            float s = button.CurrentScale;
+            if (s != 1f)
+            {
+                var pivot = Project(canvas, t.Position);
+                press = press.Then(s, press.Apply(pivot));
+            }
+        }
+
+        var components = go.Components;
+        Span<Vector3> w = stackalloc Vector3[4];
+        for (int ci = 0; ci < components.Count; ci++)
+        {
+            if (components[ci] is not Graphic g || !g.Enabled || rt is null) continue;
+            rt.GetWorldCorners(w);
+            var item = new UIDrawItem
+            {
+                Graphic = g,
+                Canvas = canvas,
+                BottomLeft = Project(canvas, w[0]),
+                TopLeft = Project(canvas, w[1]),
+                TopRight = Project(canvas, w[2]),
+                BottomRight = Project(canvas, w[3]),
+                Color = g.Color,
+                PressScale = press.S,
+                PressOffset = press.O,
+            };
+            var width = rt.Rect.Width;
+            item.PixelsPerUnit = width > 1e-6f ? Vector2.Distance(item.BottomLeft, item.BottomRight) / width
+                : ScaleOf(canvas, t);
+            var owner = ButtonOwning(g);
+            if (owner is not null) item.Color = Multiply(item.Color, owner.CurrentTint);
+            items.Add(item);
+        }
+
+        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, t.GetChild(i), press);
+    }
+
+    static Button? ButtonOwning(Graphic g)
+    {
+        var b = g.GetComponent<Button>();
+        if (b is not null && b.Enabled && b.Graphic == g) return b;
+        // A button elsewhere may name this graphic as its target.
+        var parent = g.Transform.Parent;
+        var pb = parent?.GameObject.GetComponent<Button>();
+        return pb is not null && pb.Enabled && pb.TargetGraphic == g ? pb : null;
+    }
+
+    static float ScaleOf(Canvas canvas, Transform t)
+    {
+        var s = t.LossyScale.X;
+        var cam = canvas.ProjectionCamera;
+        if (cam is null) return s;
+        var a = cam.WorldToScreenPoint(t.Position);
+        var b = cam.WorldToScreenPoint(t.Position + t.Right);
+        return Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+    }
+
+    static Vector2 Project(Canvas canvas, Vector3 world)
+    {
+        var s = canvas.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    static int CompareCanvases(Canvas a, Canvas b)
+    {
+        int la = a.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        int lb = b.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        if (la != lb) return la.CompareTo(lb);
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        return CompareHierarchy(a.Transform, b.Transform);
+    }
+
+    /// <summary>Earlier in a depth-first walk of the scene sorts first (drawn below).</summary>
+    static int CompareHierarchy(Transform a, Transform b)
+    {
+        if (a == b) return 0;
+        int da = Depth(a), db = Depth(b);
+        var x = a; var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        if (x == y) return Depth(a) < Depth(b) ? -1 : 1; // one is the other's ancestor
+        while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
+        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+}

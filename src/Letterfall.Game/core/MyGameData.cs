@@ -1,0 +1,161 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>
+/// The player's profile and the run-time state several subsystems share. Every component reads
+/// and writes the fields directly; the profile part is loaded once, when <see cref="Instince"/>
+/// is first touched, and written back by <see cref="OnSaveData"/>.
+/// </summary>
+public sealed class MyGameData
+{
+    public const string DefaultMonsterLocks = "100000000000";
+
+    static MyGameData? instince;
+    static IPreferences? preferences;
+    static bool warnedNoStore;
+
+    public int coin = 0;
+    public int level = 0;
+    // TJLevel: the level being played, for analytics and ad gates; does not move when a level is won
+    public int TJLevel = 0;
+    public GameStage gameStage = GameStage.daiji;
+    public string[] MonsterNames =
+    {
+        "0-blue", "1-green", "2-orange", "3-red", "4-pink", "5-yellow",
+        "6-smog", "7-cat", "8-plume", "9-tufty", "10-lanky", "11-grizz",
+    };
+    // one character per skin: '1' unlocked, '0' locked
+    public string MonsterLocks = DefaultMonsterLocks;
+    public int monsterSelectID = 0;
+    public int monsterOpenLockPro = 0;
+    public int monsterStartID = 0;
+    // the level template's candidate letters (its beixuanZM list itself, not a copy)
+    public List<string>? zimus;
+    public int FirstInLevel = 0;
+    public bool isInterstitialADLoad = false;
+    public bool isRewardADLoad = false;
+    public bool hasLoadBanner = true;
+    public float MainCameraFieldOfView = 27.3f;
+    public int InterstitialADError = 0;
+    public int RewardADError = 0;
+    public float ADTime = 25f;
+    public string? InterstitialADPlacement;
+    public string? RewardADPlacement;
+    public bool isSound = true;
+
+    /// <summary>The store the profile lives in; the host sets the profile file, tests a memory store.</summary>
+    public static IPreferences Preferences
+    {
+        get
+        {
+            if (preferences == null)
+            {
+                if (!warnedNoStore)
+                {
+                    warnedNoStore = true;
+                    Log.Warn("game data: no preference store was set; the profile lives in memory only");
+                }
+                preferences = new MemoryPreferences();
+            }
+            return preferences;
+        }
+        set => preferences = value;
+    }
+
+    public static MyGameData Instince
+    {
+        get
+        {
+            if (instince == null)
+            {
+                // Stored before loading so that anything touched during the load sees this same object.
+                instince = new MyGameData();
+                instince.OnGetData();
+            }
+            return instince;
+        }
+    }
+
+    public int Coin
+    {
+        get => coin;
+        set
+        {
+            coin = value;
+            OnSaveData();
+        }
+    }
+
+    public int Level
+    {
+        get => level;
+        set
+        {
+            level = value;
+            OnSaveData();
+        }
+    }
+
+    public void OnGetData()
+    {
+        var p = Preferences;
+        isSound = p.GetInt("sound", 1) == 1;
+        coin = p.GetInt("coin", 0);
+        level = p.GetInt("level", 1);
+        MonsterLocks = p.GetString("MonsterLocks", DefaultMonsterLocks);
+        monsterSelectID = p.GetInt("monsterSelectID", 0);
+        monsterOpenLockPro = p.GetInt("monsterOpenLockPro", 0);
+        monsterStartID = p.GetInt("monsterStartID", 0);
+        FirstInLevel = p.GetInt("FirstInLevel", 0);
+        Repair();
+        TJLevel = level;
+    }
+
+    public void OnSaveData()
+    {
+        var p = Preferences;
+        p.SetInt("coin", coin);
+        p.SetInt("sound", isSound ? 1 : 0);
+        p.SetInt("level", level);
+        p.SetString("MonsterLocks", MonsterLocks);
+        p.SetInt("monsterSelectID", monsterSelectID);
+        p.SetInt("monsterOpenLockPro", monsterOpenLockPro);
+        p.SetInt("monsterStartID", monsterStartID);
+        p.SetInt("FirstInLevel", FirstInLevel);
+        p.Save();
+    }
+
+    /// <summary>Drops the singleton so the next <see cref="Instince"/> loads afresh.</summary>
+    public static void ResetForTests()
+    {
+        instince = null;
+        warnedNoStore = false;
+    }
+
+    // A hand-edited or damaged profile must not index past the skin table or load level 0.
+    void Repair()
+    {
+        int skins = MonsterNames.Length;
+        if (MonsterLocks.Length != skins || MonsterLocks.Any(c => c != '0' && c != '1'))
+        {
+            var fixedLocks = new char[skins];
+            for (int i = 0; i < skins; i++)
+                fixedLocks[i] = i < MonsterLocks.Length && MonsterLocks[i] == '1' ? '1' : '0';
+            fixedLocks[0] = '1';
+            Log.Warn($"game data: skin locks \"{MonsterLocks}\" repaired to \"{new string(fixedLocks)}\"");
+            MonsterLocks = new string(fixedLocks);
+        }
+        monsterSelectID = InRange("monsterSelectID", monsterSelectID, 0, skins - 1, 0);
+        monsterStartID = InRange("monsterStartID", monsterStartID, 0, skins - 1, 0);
+        monsterOpenLockPro = InRange("monsterOpenLockPro", monsterOpenLockPro, 0, 100, Math.Clamp(monsterOpenLockPro, 0, 100));
+        level = InRange("level", level, 1, int.MaxValue, 1);
+    }
+
+    static int InRange(string name, int value, int min, int max, int fallback)
+    {
+        if (value >= min && value <= max) return value;
+        Log.Warn($"game data: stored {name} {value} is out of range; using {fallback}");
+        return fallback;
+    }
+}

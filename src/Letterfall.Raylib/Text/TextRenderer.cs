@@ -1,0 +1,201 @@
+using System.Numerics;
+using Letterfall.Engine;
+using Raylib_cs;
+using EColor = Letterfall.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Letterfall.Raylib.Text;
+
+/// <summary>
+/// Draws the house typeface from its distance-field atlas: one batch of textured quads per call,
+/// inked by a small shader whose pen, outline and shadow come from the <see cref="TextStyle"/>.
+/// Needs a GL context (create and use it after the window opens). Pixels, y down, origin top-left.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float pen;
+        uniform float edge;
+        uniform vec4 outlineColor;
+        uniform vec2 shadowShift;
+        uniform float shadowAlpha;
+        uniform float soft;
+        out vec4 finalColor;
+        const float RANGE = 0.42;
+        float dist(vec2 uv) { return (1.0 - texture(texture0, uv).r) * RANGE; }
+        void main()
+        {
+            float d = dist(fragTexCoord);
+            float fill = 1.0 - smoothstep(pen - soft, pen + soft, d);
+            float ring = edge > pen ? 1.0 - smoothstep(edge - soft, edge + soft, d) : 0.0;
+            vec4 c = vec4(fragColor.rgb, 1.0) * fill;
+            c += vec4(outlineColor.rgb, 1.0) * ring * outlineColor.a * (1.0 - c.a);
+            if (shadowAlpha > 0.0)
+            {
+                float s = 1.0 - smoothstep(edge - soft * 1.5, edge + soft * 1.5, dist(fragTexCoord + shadowShift));
+                c += vec4(outlineColor.rgb, 1.0) * s * shadowAlpha * (1.0 - c.a);
+            }
+            float a = c.a * fragColor.a * colDiffuse.a;
+            finalColor = c.a > 0.0 ? vec4(c.rgb / c.a * colDiffuse.rgb, a) : vec4(0.0);
+        }
+        """;
+
+    readonly Typeface face;
+    readonly SdfAtlas atlas;
+    Texture2D texture;
+    Shader shader;
+    bool uploaded, failed, disposed;
+    int locPen, locEdge, locOutline, locShadowShift, locShadowAlpha, locSoft;
+
+    public TextRenderer(Typeface? face = null)
+    {
+        this.face = face ?? Typeface.Default;
+        atlas = SdfAtlas.Build(this.face);
+    }
+
+    public Typeface Typeface => face;
+    public SdfAtlas Atlas => atlas;
+
+    /// <summary>Draw calls issued since the last <see cref="ResetStats"/> (one per drawn text).</summary>
+    public int DrawCalls { get; private set; }
+
+    public void ResetStats() => DrawCalls = 0;
+
+    /// <summary>Size in pixels of a text (widest line × lines).</summary>
+    public Vector2 Measure(string? text, float pixelSize)
+    {
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        int lines = 1;
+        foreach (char c in text) if (c == '\n') lines++;
+        return new Vector2(face.MeasureWidth(text, pixelSize), lines * face.LineHeightPixels(pixelSize));
+    }
+
+    public void Draw(string? text, Vector2 topLeftPixels, float pixelSize, EColor fill, TextStyle style)
+    {
+        if (string.IsNullOrEmpty(text) || !(pixelSize > 0.5f)) return;
+        DrawLayout(TextLayout.Build(face, text, pixelSize), topLeftPixels, fill, style);
+    }
+
+    public void Draw(string? text, Vector2 topLeftPixels, float pixelSize, RColor fill, TextStyle style) =>
+        Draw(text, topLeftPixels, pixelSize, new EColor(fill.R / 255f, fill.G / 255f, fill.B / 255f, fill.A / 255f), style);
+
+    /// <summary>Draws a laid-out block (wrapping and alignment done by <see cref="TextLayout"/>).</summary>
+    public void DrawLayout(TextLayout layout, Vector2 topLeftPixels, EColor fill, TextStyle style)
+    {
+        if (layout.Glyphs.Count == 0 || !(layout.Size > 0.5f) || fill.A <= 0f) return;
+        if (!EnsureUploaded()) return;
+
+        float px = layout.Size * layout.Typeface.Scale;
+        var origin = new Vector2(MathF.Round(topLeftPixels.X), MathF.Round(topLeftPixels.Y));
+        float unitsPerPixel = 1f / px;
+
+        Raylib_cs.Raylib.BeginShaderMode(shader);
+        SetFloat(locPen, style.Pen);
+        SetFloat(locEdge, style.Pen + Math.Max(0f, style.Outline));
+        var oc = style.OutlineColor;
+        Raylib_cs.Raylib.SetShaderValue(shader, locOutline, new Vector4(oc.R, oc.G, oc.B, oc.A), ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(shader, locShadowShift, new Vector2(0f, -style.ShadowOffset * atlas.TexelsPerUnit / atlas.Height), ShaderUniformDataType.Vec2);
+        SetFloat(locShadowAlpha, style.ShadowOffset > 0 ? Math.Clamp(style.ShadowAlpha, 0f, 1f) : 0f);
+        SetFloat(locSoft, 0.55f * unitsPerPixel);
+
+        byte r = ToByte(fill.R), g = ToByte(fill.G), b = ToByte(fill.B), a = ToByte(fill.A);
+        float invW = 1f / atlas.Width, invH = 1f / atlas.Height;
+        var glyphs = layout.Glyphs;
+        const int chunk = 512;
+        for (int start = 0; start < glyphs.Count; start += chunk)
+        {
+            int end = Math.Min(glyphs.Count, start + chunk);
+            Rlgl.CheckRenderBatchLimit(4 * (end - start));
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.Normal3f(0f, 0f, 1f);
+            for (int i = start; i < end; i++)
+            {
+                var pg = glyphs[i];
+                if (!atlas.TryGet(pg.Char, out var cell) && !atlas.TryGet(pg.Glyph.Char, out cell)) continue;
+                // Snap the baseline so horizontal strokes land the same way on every line.
+                float x0 = origin.X + pg.Origin.X + cell.Left * px;
+                float y0 = origin.Y + MathF.Round(pg.Origin.Y) - cell.Top * px;
+                float x1 = x0 + cell.UnitWidth * px;
+                float y1 = y0 + cell.UnitHeight * px;
+                float u0 = cell.X * invW, v0 = cell.Y * invH;
+                float u1 = (cell.X + cell.Width) * invW, v1 = (cell.Y + cell.Height) * invH;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Raylib_cs.Raylib.EndShaderMode();
+        DrawCalls++;
+    }
+
+    bool EnsureUploaded()
+    {
+        if (uploaded) return true;
+        if (failed || disposed) return false;
+        try
+        {
+            unsafe
+            {
+                fixed (byte* data = atlas.Pixels)
+                {
+                    var image = new Raylib_cs.Image
+                    {
+                        Data = data,
+                        Width = atlas.Width,
+                        Height = atlas.Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedGrayscale,
+                    };
+                    texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                }
+            }
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, FragmentShader);
+            if (texture.Id == 0 || shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                Log.Error("TextRenderer: could not create the atlas texture or the text shader; text is not drawn");
+                failed = true;
+                return false;
+            }
+            locPen = Raylib_cs.Raylib.GetShaderLocation(shader, "pen");
+            locEdge = Raylib_cs.Raylib.GetShaderLocation(shader, "edge");
+            locOutline = Raylib_cs.Raylib.GetShaderLocation(shader, "outlineColor");
+            locShadowShift = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowShift");
+            locShadowAlpha = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowAlpha");
+            locSoft = Raylib_cs.Raylib.GetShaderLocation(shader, "soft");
+            uploaded = true;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "TextRenderer: upload");
+            failed = true;
+            return false;
+        }
+    }
+
+    void SetFloat(int loc, float v) => Raylib_cs.Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!uploaded) return;
+        Raylib_cs.Raylib.UnloadTexture(texture);
+        Raylib_cs.Raylib.UnloadShader(shader);
+        uploaded = false;
+    }
+}

@@ -1,0 +1,179 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Letterfall;
+
+/// <summary>
+/// Turns the arguments into <see cref="GameOptions"/>. Bad arguments give a clear message and
+/// exit code 2; --help and --version print and exit 0.
+/// </summary>
+public static class CommandLine
+{
+    public const int BadArguments = 2;
+
+    public sealed record Result(GameOptions? Options, int ExitCode);
+
+    static readonly Option<bool> headless = new("--headless") { Description = "No window: the virtual clock runs as fast as the machine allows." };
+    static readonly Option<string?> profile = new("--profile") { Description = "Keep preferences, log and analytics in DIR.", HelpName = "DIR" };
+    static readonly Option<int?> level = Whole("--level", "Set the profile's level to N before the game starts.");
+    static readonly Option<string?> play = new("--play") { Description = "A scripted player: turns separated by ',', levels by ';' (\"CAT,DOG;SUN\").", HelpName = "WORDS" };
+    static readonly Option<int?> frames = Whole("--frames", "Stop after N frames.");
+    static readonly Option<double?> seconds = new("--seconds")
+    {
+        Description = "Stop after S seconds of game time.",
+        HelpName = "S",
+        CustomParser = r => double.TryParse(Token(r), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : Fail<double?>(r, "a number of seconds"),
+    };
+    static readonly Option<string?> trace = new("--trace") { Description = "Write every event hub raise as one JSON line to FILE.", HelpName = "FILE" };
+    static readonly Option<bool> gallery = new("--gallery") { Description = "Open the showroom of letters, characters and skins." };
+    static readonly Option<string?> screenshot = new("--screenshot") { Description = "Save the last frame as PNG to FILE before exiting (window only).", HelpName = "FILE" };
+    static readonly Option<string?> size = new("--size") { Description = $"Window or screen size in pixels (default {GameOptions.DefaultWidth}x{GameOptions.DefaultHeight}).", HelpName = "WxH" };
+    static readonly Option<int?> seed = Whole("--seed", "Seed of the game's random source (default 1).");
+    static readonly Option<bool> offline = new("--offline") { Description = "Act as if the network were not reachable." };
+    static readonly Option<string?> ads = new("--ads") { Description = "Ad network settings for the ad manager.", HelpName = "SETTINGS" };
+    static readonly Option<bool> quiet = new("--quiet") { Description = "Keep warnings off stderr (the log file still has them)." };
+
+    static Option<int?> Whole(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = r => int.TryParse(Token(r), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : Fail<int?>(r, "a whole number"),
+    };
+
+    static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+
+    static T? Fail<T>(ArgumentResult r, string what)
+    {
+        var name = (r.Parent as OptionResult)?.Option.Name ?? "option";
+        r.AddError($"{name} needs {what} (got '{Token(r)}').");
+        return default;
+    }
+
+    static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
+    {
+        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, ads, quiet,
+    };
+
+    /// <summary>Parses the arguments; help, version and errors are written to the given writers.</summary>
+    public static Result Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var command = BuildCommand();
+        var parsed = command.Parse(args);
+        var errors = new List<string>();
+        foreach (var e in parsed.Errors) errors.Add(e.Message);
+
+        if (errors.Count == 0 && parsed.Action is not null)
+        {
+            // --help or --version: let the library print, then leave.
+            int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new Result(null, code);
+        }
+
+        GameOptions? options = null;
+        if (errors.Count == 0) options = Build(parsed, errors);
+        if (errors.Count > 0)
+        {
+            foreach (var message in errors) error.WriteLine($"letterfall: {message}");
+            error.WriteLine("Try 'letterfall --help' for the options.");
+            return new Result(null, BadArguments);
+        }
+        return new Result(options, 0);
+    }
+
+    static GameOptions Build(ParseResult parsed, List<string> errors)
+    {
+        int width = GameOptions.DefaultWidth, height = GameOptions.DefaultHeight;
+        if (parsed.GetValue(size) is string sizeText && !TryParseSize(sizeText, out width, out height))
+            errors.Add($"--size '{sizeText}' is not a size like 540x960 (each side 64 to 8192 pixels).");
+
+        var levelValue = parsed.GetValue(level);
+        if (levelValue is < 1) errors.Add($"--level must be 1 or more (got {levelValue}).");
+        var framesValue = parsed.GetValue(frames);
+        if (framesValue is <= 0) errors.Add($"--frames must be 1 or more (got {framesValue}).");
+        var secondsValue = parsed.GetValue(seconds);
+        if (secondsValue is double s && !(s > 0 && double.IsFinite(s)))
+            errors.Add($"--seconds must be a positive number (got {s.ToString(CultureInfo.InvariantCulture)}).");
+
+        IReadOnlyList<IReadOnlyList<string>>? script = null;
+        if (parsed.GetValue(play) is string playText)
+        {
+            script = ParsePlay(playText, out var playError);
+            if (playError is not null) errors.Add($"--play: {playError}");
+        }
+
+        bool headlessValue = parsed.GetValue(headless);
+        var screenshotValue = NonEmpty(parsed, screenshot, errors);
+        if (headlessValue && screenshotValue is not null)
+            errors.Add("--screenshot needs the window; it cannot be used with --headless.");
+
+        return new GameOptions
+        {
+            Headless = headlessValue,
+            ProfileDir = NonEmpty(parsed, profile, errors),
+            Level = levelValue,
+            Play = script,
+            Frames = framesValue,
+            Seconds = secondsValue,
+            TracePath = NonEmpty(parsed, trace, errors),
+            Gallery = parsed.GetValue(gallery),
+            ScreenshotPath = screenshotValue,
+            Width = width,
+            Height = height,
+            Seed = parsed.GetValue(seed) ?? 1,
+            Offline = parsed.GetValue(offline),
+            AdsSettings = parsed.GetValue(ads),
+            Quiet = parsed.GetValue(quiet),
+        };
+    }
+
+    static string? NonEmpty(ParseResult parsed, Option<string?> option, List<string> errors)
+    {
+        var value = parsed.GetValue(option);
+        if (value is not null && value.Trim().Length == 0) errors.Add($"{option.Name} needs a path.");
+        return value;
+    }
+
+    /// <summary>Reads "540x960" (also with 'X'); each side 64 to 8192 pixels.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length != 2) return false;
+        const NumberStyles digits = NumberStyles.None;
+        if (!int.TryParse(parts[0], digits, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(parts[1], digits, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+
+    /// <summary>
+    /// Reads the scripted player's words: levels separated by ';', turns by ','. Words are
+    /// upper-cased letters A to Z; an empty level (";;") stands for a level played with no word.
+    /// </summary>
+    public static IReadOnlyList<IReadOnlyList<string>> ParsePlay(string text, out string? error)
+    {
+        error = null;
+        var levels = new List<IReadOnlyList<string>>();
+        foreach (var levelText in text.Split(';'))
+        {
+            var turns = new List<string>();
+            foreach (var raw in levelText.Split(','))
+            {
+                var word = raw.Trim().ToUpperInvariant();
+                if (word.Length == 0) continue;
+                foreach (char c in word)
+                {
+                    if (c is < 'A' or > 'Z')
+                    {
+                        error ??= $"'{raw.Trim()}' is not a word of letters A to Z.";
+                        break;
+                    }
+                }
+                turns.Add(word);
+            }
+            levels.Add(turns);
+        }
+        if (error is null && levels.TrueForAll(l => l.Count == 0)) error = "no word given.";
+        return levels;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Letterfall.Engine;
+
+namespace Letterfall;
+
+/// <summary>
+/// Runs the game in a window on the real frame time (capped at 0.1 s so a stall does not make
+/// the letters jump), until the window closes or --frames/--seconds are reached.
+/// </summary>
+public static class DesktopHost
+{
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Exit code when there is no display to open a window on.</summary>
+    public const int NoDisplay = 1;
+
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static int Run(GameOptions options, TextWriter error)
+    {
+        if (!HasDisplay())
+        {
+            error.WriteLine("letterfall: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set).");
+            error.WriteLine("Run with --headless to play without a window, or under a virtual display: xvfb-run -a dotnet run --project src/Letterfall");
+            return NoDisplay;
+        }
+
+        using var window = CreateWindow();
+        var audio = CreateAudio();
+        using var host = GameHost.Create(options, audio);
+        try
+        {
+            if (!window.Open(options, host.Scene))
+            {
+                error.WriteLine("letterfall: could not open a window. Try --headless, or xvfb-run.");
+                return NoDisplay;
+            }
+            Loop(host, window);
+            if (options.ScreenshotPath is string shot && window.SaveScreenshot(shot))
+                Log.Info($"window: screenshot saved to '{shot}'");
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
+        return 0;
+    }
+
+    static void Loop(GameHost host, IWindowBackend window)
+    {
+        var options = host.Options;
+        var clock = Stopwatch.StartNew();
+        double lastTick = 0;
+        int frames = 0;
+        while (!window.ShouldClose)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(now - lastTick, MaxFrameTime);
+            lastTick = now;
+            // The first frame has no elapsed time to speak of; give it one 60 Hz frame.
+            if (frames == 0) dt = HeadlessHost.FrameTime;
+
+            window.PollInput(host.Scene);
+            host.RunFrame(dt);
+            window.Render(host.Scene);
+            frames++;
+
+            if (options.Frames is int maxFrames && frames >= maxFrames) break;
+            if (options.Seconds is double maxSeconds && Time.TimeSinceStart >= maxSeconds - 1e-9) break;
+        }
+    }
+
+    static IWindowBackend CreateWindow() => new PlainWindow();
+
+    static IAudioOutput? CreateAudio() => null;
+}

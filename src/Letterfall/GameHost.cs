@@ -1,0 +1,140 @@
+using Letterfall.Engine;
+using Letterfall.Game;
+
+namespace Letterfall;
+
+/// <summary>
+/// Builds the game's scene from the options: clock and seed, content, profile, services, trace,
+/// then the game scene template. The headless and desktop hosts drive it frame by frame.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const string GameScenePath = "Scenes/Game";
+    public const string GalleryScenePath = "Scenes/Gallery";
+
+    TraceWriter? trace;
+    FileLog? fileLog;
+    bool disposed;
+
+    GameHost(GameOptions options, Scene scene, string profileDir)
+    {
+        Options = options;
+        Scene = scene;
+        ProfileDir = profileDir;
+    }
+
+    public GameOptions Options { get; }
+
+    public Scene Scene { get; }
+
+    public string ProfileDir { get; }
+
+    /// <summary>The scene template that was instantiated; null when it is missing (an empty scene runs).</summary>
+    public GameObject? Root { get; private set; }
+
+    public TraceWriter? Trace => trace;
+
+    /// <param name="audio">The sound output; silent when null.</param>
+    /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
+    public static GameHost Create(GameOptions options, IAudioOutput? audio = null, Action<Scene>? setup = null)
+    {
+        Log.Quiet = options.Quiet;
+        var profileDir = UserDataPaths.Resolve(options.ProfileDir);
+        var fileLog = FileLog.Open(profileDir);
+        Log.AddSink(fileLog);
+        Log.Info($"{AppInfo.ProductName} {AppInfo.Version} on {AppInfo.Platform}, profile '{profileDir}', seed {options.Seed}");
+
+        // The clock, the hub and the game data are process-wide: a new run starts them afresh.
+        Time.Reset();
+        Rand.Seed(options.Seed);
+        MyDelegate.ResetAll();
+        MyGameData.ResetForTests();
+        MyGameData.Preferences = JsonFilePreferences.InFolder(profileDir);
+        if (options.Level is int level)
+        {
+            MyGameData.Instince.Level = level;
+            Log.Info($"host: level set to {level}");
+        }
+
+        var scene = new Scene();
+        scene.Screen.SetSize(options.Width, options.Height);
+        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog };
+
+        ComponentTypes.Register(typeof(MyGameData).Assembly);
+        scene.Resources = new Resources(Resources.FindContentRoot());
+        SoundBank.Register(scene.Resources);
+        scene.SetService(audio ?? SilentAudioOutput.Instance);
+        scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
+        scene.SetService(new LaunchSettings
+        {
+            Headless = options.Headless,
+            ProfileDir = profileDir,
+            Play = options.Play,
+            AdsSettings = options.AdsSettings,
+            Offline = options.Offline,
+            Gallery = options.Gallery,
+            Seed = options.Seed,
+        });
+
+        if (options.TracePath is string tracePath && TraceWriter.Open(tracePath) is TraceWriter trace)
+        {
+            host.trace = trace;
+            HubEvent.Tracer = trace.Record;
+        }
+
+        try { setup?.Invoke(scene); }
+        catch (Exception ex) { Log.Exception(ex, "host set-up"); }
+
+        host.LoadGameScene();
+        return host;
+    }
+
+    void LoadGameScene()
+    {
+        var path = Options.Gallery ? GalleryScenePath : GameScenePath;
+        var template = Scene.Resources.LoadTemplate(path);
+        if (template is null)
+        {
+            Log.Warn($"host: no scene template '{path}', running an empty scene");
+            return;
+        }
+        Root = Scene.Instantiate(template);
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> virtual seconds.</summary>
+    public void RunFrame(float dt) => Scene.RunFrame(dt);
+
+    /// <summary>The summary line of the run so far.</summary>
+    public string Summary(int frames)
+    {
+        IRunSummary? run = Scene.GetService<IRunSummary>();
+        try
+        {
+            var data = MyGameData.Instince;
+            return SummaryLine.Build(data.level, data.coin, run, frames);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "host: building the summary");
+            return SummaryLine.Build(null, null, null, frames);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (trace is not null)
+        {
+            if (HubEvent.Tracer == trace.Record) HubEvent.Tracer = null;
+            trace.Dispose();
+            trace = null;
+        }
+        if (fileLog is not null)
+        {
+            Log.RemoveSink(fileLog);
+            fileLog.Dispose();
+            fileLog = null;
+        }
+    }
+}

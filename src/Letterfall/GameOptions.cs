@@ -1,0 +1,44 @@
+namespace Letterfall;
+
+/// <summary>Everything the command line can say about one run.</summary>
+public sealed record GameOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Virtual seconds a headless run lasts when neither --frames nor --seconds is given.</summary>
+    public const double DefaultHeadlessSeconds = 60;
+
+    public bool Headless { get; init; }
+    public string? ProfileDir { get; init; }
+    public int? Level { get; init; }
+
+    /// <summary>The scripted player's words: one list of turns per level, in order.</summary>
+    public IReadOnlyList<IReadOnlyList<string>>? Play { get; init; }
+
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? TracePath { get; init; }
+    public bool Gallery { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public int Seed { get; init; } = 1;
+    public bool Offline { get; init; }
+    public string? AdsSettings { get; init; }
+    public bool Quiet { get; init; }
+
+    /// <summary>
+    /// The frame bound of the run: the smaller of --frames and --seconds at 60 frames per second;
+    /// null when neither is given (the desktop then runs until the window closes).
+    /// </summary>
+    public int? FrameLimit
+    {
+        get
+        {
+            int? bySeconds = Seconds is double s ? (int)Math.Ceiling(s * HeadlessHost.FramesPerSecond - 1e-9) : null;
+            if (Frames is int f && bySeconds is int b) return Math.Min(f, b);
+            return Frames ?? bySeconds;
+        }
+    }
+}

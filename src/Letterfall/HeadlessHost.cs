@@ -1,0 +1,49 @@
+using Letterfall.Engine;
+
+namespace Letterfall;
+
+/// <summary>
+/// Runs the game with no window: 60 frames per virtual second, as fast as the machine allows,
+/// until --frames/--seconds (60 s by default) or until the scripted player is done; then one
+/// JSON summary line on stdout.
+/// </summary>
+public static class HeadlessHost
+{
+    public const int FramesPerSecond = 60;
+    public const float FrameTime = 1f / FramesPerSecond;
+
+    public static int Run(GameOptions options, TextWriter output, Action<Scene>? setup = null)
+    {
+        using var host = GameHost.Create(options, audio: null, setup);
+        int frames = RunFrames(host);
+        output.WriteLine(host.Summary(frames));
+        output.Flush();
+        return 0;
+    }
+
+    /// <summary>Runs the frames of the options' bound; returns how many ran.</summary>
+    public static int RunFrames(GameHost host)
+    {
+        int limit = host.Options.FrameLimit ?? (int)(GameOptions.DefaultHeadlessSeconds * FramesPerSecond);
+        int frames = 0;
+        while (frames < limit)
+        {
+            host.RunFrame(FrameTime);
+            frames++;
+            if (IsPlayerDone(host.Scene)) break;
+        }
+        return frames;
+    }
+
+    static bool IsPlayerDone(Scene scene)
+    {
+        var player = scene.GetService<IScriptedPlayer>();
+        if (player is null) return false;
+        try { return player.IsDone; }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "scripted player");
+            return true;
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using System.Text;
+using Letterfall.Engine;
+
+namespace Letterfall.Engine.Tests;
+
+public sealed class PlatformPreferencesTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "lf-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly MemoryLogSink log = new();
+    readonly bool wasQuiet = Log.Quiet;
+
+    public PlatformPreferencesTests()
+    {
+        Directory.CreateDirectory(dir);
+        Log.AddSink(log);
+        Log.Quiet = true;
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        Log.Quiet = wasQuiet;
+        try { Directory.Delete(dir, recursive: true); } catch { }
+    }
+
+    string PrefsPath => Path.Combine(dir, "prefs.json");
+
+    JsonFilePreferences Open() => JsonFilePreferences.InFolder(dir);
+
+    [Fact]
+    public void Values_survive_a_save_and_a_fresh_load()
+    {
+        var p = Open();
+        p.SetInt("coin", 1800);
+        p.SetInt("neg", int.MinValue);
+        p.SetFloat("vol", 0.1f);
+        p.SetFloat("nan", float.NaN);
+        p.SetFloat("inf", float.NegativeInfinity);
+        p.SetString("MonsterLocks", "100000000000");
+        p.SetString("note", "第一次进入第一关 \"quoted\"\n");
+        p.Save();
+
+        var q = Open();
+        Assert.Equal((1800, int.MinValue), (q.GetInt("coin"), q.GetInt("neg")));
+        Assert.Equal(0.1f, q.GetFloat("vol"));
+        Assert.True(float.IsNaN(q.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, q.GetFloat("inf"));
+        Assert.Equal("100000000000", q.GetString("MonsterLocks"));
+        Assert.Equal("第一次进入第一关 \"quoted\"\n", q.GetString("note"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_key_holds_one_kind_and_asking_for_another_gives_the_default()
+    {
+        var p = Open();
+        p.SetInt("k", 7);
+        p.SetString("k", "seven");
+        p.Save();
+        var q = Open();
+
+        Assert.Equal(("seven", -1, 2.5f), (q.GetString("k", "d"), q.GetInt("k", -1), q.GetFloat("k", 2.5f)));
+        Assert.Equal(("d", 3), (q.GetString("missing", "d"), q.GetInt("missing", 3)));
+        Assert.Equal(0, q.GetInt("missing"));
+        Assert.Equal("", q.GetString("missing"));
+    }
+
+    [Fact]
+    public void Delete_and_delete_all_reach_the_file_on_save()
+    {
+        var p = Open();
+        p.SetInt("a", 1);
+        p.SetInt("b", 2);
+        p.SetString("c", "3");
+        p.DeleteKey("a");
+        p.DeleteKey("never");
+        Assert.Equal((false, true), (p.HasKey("a"), p.HasKey("b")));
+        p.Save();
+        Assert.Equal((false, true, true), (Open().HasKey("a"), Open().HasKey("b"), Open().HasKey("c")));
+
+        p.DeleteAll();
+        p.Save();
+        var q = Open();
+        Assert.False(q.HasKey("b") || q.HasKey("c"));
+    }
+
+    [Fact]
+    public void A_failed_rename_keeps_the_previous_file_and_leaves_no_temporary_file()
+    {
+        var p = Open();
+        p.SetInt("level", 7);
+        p.Save();
+        var good = File.ReadAllBytes(PrefsPath);
+
+        p.SetInt("level", 8);
+        p.Replace = (_, _) => throw new IOException("power cut");
+        p.Save();
+
+        Assert.Equal(good, File.ReadAllBytes(PrefsPath));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("power cut"));
+        Assert.Equal(7, Open().GetInt("level"));
+
+        // The store keeps its values and the next save goes through.
+        p.Replace = (from, to) => File.Move(from, to, overwrite: true);
+        p.Save();
+        Assert.Equal(8, Open().GetInt("level"));
+    }
+
+    [Fact]
+    public void A_half_written_temporary_file_from_a_killed_save_is_ignored()
+    {
+        var p = Open();
+        p.SetInt("coin", 500);
+        p.Save();
+        File.WriteAllText(PrefsPath + ".tmp", "{\"ints\":{\"coin\":99");
+
+        var q = Open();
+
+        Assert.Equal(500, q.GetInt("coin"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    public static TheoryData<string> CorruptFiles => new()
+    {
+        "garbage \u0001\u0002",
+        "",
+        "   ",
+        "[1, 2, 3]",
+        "\"text\"",
+        "null",
+        "{\"ints\": 5}",
+        "{\"ints\": {\"coin\": 100}",
+        "{\"ints\": {\"coin\": 100}} trailing",
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_is_moved_aside_logged_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(PrefsPath, content, new UTF8Encoding(false));
+
+        var p = Open();
+
+        Assert.False(p.HasKey("coin"));
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt-1"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("prefs.json.corrupt-1"));
+
+        p.SetInt("coin", 42);
+        p.Save();
+        Assert.Equal(42, Open().GetInt("coin"));
+    }
+
+    [Fact]
+    public void Each_corruption_keeps_its_own_backup()
+    {
+        File.WriteAllText(PrefsPath, "first");
+        Open();
+        File.WriteAllText(PrefsPath, "second");
+        Open();
+
+        Assert.Equal("first", File.ReadAllText(PrefsPath + ".corrupt-1"));
+        Assert.Equal("second", File.ReadAllText(PrefsPath + ".corrupt-2"));
+    }
+
+    [Fact]
+    public void Entries_of_the_wrong_kind_are_skipped_and_the_rest_is_kept()
+    {
+        File.WriteAllText(PrefsPath,
+            "{\"ints\": {\"coin\": 100, \"level\": \"x\", \"big\": 1e20, \"half\": 1.5}, \"floats\": {\"v\": true}, \"strings\": {\"s\": \"ok\", \"n\": 3}, \"other\": {}}");
+
+        var p = Open();
+
+        Assert.Equal((100, "ok"), (p.GetInt("coin"), p.GetString("s")));
+        Assert.False(p.HasKey("level") || p.HasKey("big") || p.HasKey("half") || p.HasKey("v") || p.HasKey("n"));
+        Assert.Equal(5, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("ignored")));
+        Assert.True(File.Exists(PrefsPath));
+    }
+
+    [Fact]
+    public void Saving_into_a_missing_folder_makes_it()
+    {
+        var nested = Path.Combine(dir, "a", "b", "prefs.json");
+        var p = new JsonFilePreferences(nested);
+        p.SetString("x", "y");
+        p.Save();
+        Assert.Equal("y", new JsonFilePreferences(nested).GetString("x"));
+    }
+
+    [Fact]
+    public void An_unwritable_location_is_logged_and_never_thrown()
+    {
+        // A file where the folder should be.
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var p = new JsonFilePreferences(Path.Combine(blocker, "prefs.json"));
+        p.SetInt("coin", 1);
+        p.Save();
+        Assert.Equal(1, p.GetInt("coin"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("could not save"));
+    }
+}

@@ -1,0 +1,191 @@
+using System.Text.Json;
+using Letterfall.Engine;
+
+namespace Letterfall.Game.Tests;
+
+public sealed class HostRunTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("letterfall-host-").FullName;
+    readonly MemoryLogSink log = new();
+
+    public HostRunTests() => Log.AddSink(log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        MyDelegate.ResetAll();
+        MyGameData.ResetForTests();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    GameOptions Headless(string profile = "profile") => new()
+    {
+        Headless = true,
+        Quiet = true,
+        ProfileDir = Path.Combine(dir, profile),
+    };
+
+    static JsonElement RunSummary(GameOptions options, Action<Scene>? setup = null)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, HeadlessHost.Run(options, output, setup));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        return JsonDocument.Parse(lines[0]).RootElement.Clone();
+    }
+
+    /// <summary>Raises hub events on fixed frames, with a draw from the seeded source.</summary>
+    sealed class Raiser : Behaviour
+    {
+        public override void Update()
+        {
+            switch (Time.FrameCount)
+            {
+                case 3: MyDelegate.OnCreatZimuByName.Invoke(((char)('A' + Rand.Range(0, 26))).ToString()); break;
+                case 4: MyDelegate.OnAddObj.Invoke(ObjType.monster, GameObject); break;
+                case 5: MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f / 3); break;
+                case 6: MyDelegate.OnChangeKuangStage.Invoke(2, true); break;
+                case 9: MyDelegate.OnResetGame.Invoke(); break;
+            }
+        }
+    }
+
+    sealed class FakeRun : IRunSummary, IScriptedPlayer
+    {
+        public string? Template => "Prefabs/Levels/level_3";
+        public RunOutcome Outcome => RunOutcome.Won;
+        public int Turns => 2;
+        public int MonstersLeft => 0;
+        public int Slots => 4;
+        public IReadOnlyList<string> Candidates => ["C", "A", "T"];
+        public bool IsDone => Time.FrameCount >= 25;
+    }
+
+    [Fact]
+    public void Summary_line_has_every_field_in_order()
+    {
+        var summary = RunSummary(Headless() with { Frames = 12 });
+        Assert.Equal(
+            ["level", "template", "outcome", "turns", "monstersLeft", "slots", "candidates", "coins", "frames"],
+            summary.EnumerateObject().Select(p => p.Name).ToArray());
+        Assert.Equal(12, summary.GetProperty("frames").GetInt32());
+        Assert.Equal(1, summary.GetProperty("level").GetInt32());
+        Assert.Equal(0, summary.GetProperty("coins").GetInt32());
+        // No level controller in the scene: its fields are unknown, not made up.
+        Assert.Equal(JsonValueKind.Null, summary.GetProperty("outcome").ValueKind);
+    }
+
+    [Fact]
+    public void Summary_reports_the_level_controller_and_stops_when_the_player_is_done()
+    {
+        var summary = RunSummary(Headless() with { Level = 5 }, scene =>
+        {
+            var run = new FakeRun();
+            scene.SetService<IRunSummary>(run);
+            scene.SetService<IScriptedPlayer>(run);
+        });
+        Assert.Equal(5, summary.GetProperty("level").GetInt32());
+        Assert.Equal("Prefabs/Levels/level_3", summary.GetProperty("template").GetString());
+        Assert.Equal("won", summary.GetProperty("outcome").GetString());
+        Assert.Equal((2, 0, 4), (summary.GetProperty("turns").GetInt32(), summary.GetProperty("monstersLeft").GetInt32(), summary.GetProperty("slots").GetInt32()));
+        Assert.Equal("C,A,T", string.Join(",", summary.GetProperty("candidates").EnumerateArray().Select(e => e.GetString())));
+        Assert.Equal(25, summary.GetProperty("frames").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(null, null, 3600)] // a minute of game time by default
+    [InlineData(30, null, 30)]
+    [InlineData(null, 0.5, 30)]
+    public void Headless_run_stops_at_its_bound(int? frames, double? seconds, int expected)
+    {
+        var summary = RunSummary(Headless() with { Frames = frames, Seconds = seconds });
+        Assert.Equal(expected, summary.GetProperty("frames").GetInt32());
+        Assert.Equal(expected / 60.0, Time.TimeSinceStart, 4);
+    }
+
+    [Fact]
+    public void Equal_runs_give_byte_identical_traces()
+    {
+        byte[] Trace(string name)
+        {
+            var path = Path.Combine(dir, name);
+            RunSummary(Headless("profile-" + name) with { Frames = 12, Seed = 42, TracePath = path },
+                scene => new GameObject(scene, "Raiser").AddComponent<Raiser>());
+            return File.ReadAllBytes(path);
+        }
+
+        var first = Trace("a.jsonl");
+        var second = Trace("b.jsonl");
+        Assert.Equal(first, second);
+
+        var lines = System.Text.Encoding.UTF8.GetString(first).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, lines.Length);
+        var letter = JsonDocument.Parse(lines[0]).RootElement;
+        Assert.Equal(3, letter.GetProperty("frame").GetInt32());
+        Assert.Equal(0.05, letter.GetProperty("time").GetDouble(), 6);
+        Assert.Equal("OnCreatZimuByName", letter.GetProperty("event").GetString());
+        Assert.Equal("""["monster","Raiser"]""", JsonDocument.Parse(lines[1]).RootElement.GetProperty("args").GetRawText());
+        Assert.Equal("""["Sound/btn",0.333333]""", JsonDocument.Parse(lines[2]).RootElement.GetProperty("args").GetRawText());
+        Assert.Equal("""{"frame":9,"time":0.15,"event":"OnResetGame","args":[]}""", lines[4]);
+
+        // The tracer belongs to the run: after it, raises are not traced.
+        Assert.Null(HubEvent.Tracer);
+    }
+
+    [Fact]
+    public void Unwritable_trace_is_logged_and_the_run_goes_on()
+    {
+        var summary = RunSummary(Headless() with { Frames = 3, TracePath = Path.Combine(dir, "nofile\0.jsonl") });
+        Assert.Equal(3, summary.GetProperty("frames").GetInt32());
+        Assert.True(log.Contains("trace"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("\0\0\0\0")]
+    [InlineData("""{"ints":{"level":"many","coin":[1]}}""")]
+    [InlineData("""{"ints":{"level":-4,"coin":77}}""")]
+    public void Damaged_profile_does_not_stop_start_up(string content)
+    {
+        var options = Headless("damaged") with { Frames = 2 };
+        Directory.CreateDirectory(options.ProfileDir!);
+        File.WriteAllText(Path.Combine(options.ProfileDir!, JsonFilePreferences.FileName), content);
+
+        var summary = RunSummary(options);
+        Assert.Equal(1, summary.GetProperty("level").GetInt32());
+        Assert.True(File.Exists(Path.Combine(options.ProfileDir!, FileLog.FileName)));
+    }
+
+    [Fact]
+    public void Profile_removed_while_running_does_not_stop_the_game()
+    {
+        var options = Headless("vanishing") with { Frames = 5 };
+        var summary = RunSummary(options, scene =>
+        {
+            Directory.Delete(options.ProfileDir!, true);
+            MyGameData.Instince.Coin = 300; // saves into the missing folder
+        });
+        Assert.Equal(300, summary.GetProperty("coins").GetInt32());
+    }
+
+    [Fact]
+    public void Level_option_is_saved_in_the_profile_before_the_game_starts()
+    {
+        var options = Headless("levels") with { Frames = 1, Level = 9 };
+        RunSummary(options);
+        MyGameData.ResetForTests();
+        MyGameData.Preferences = JsonFilePreferences.InFolder(options.ProfileDir!);
+        Assert.Equal(9, MyGameData.Instince.level);
+    }
+
+    [Fact]
+    public void Host_offers_the_run_settings_and_services_to_the_game()
+    {
+        using var host = GameHost.Create(Headless() with { Offline = true, AdsSettings = "ads.json", Play = [["CAT"]] });
+        var settings = host.Scene.GetService<LaunchSettings>()!;
+        Assert.Equal(("ads.json", "CAT"), (settings.AdsSettings, settings.Play![0][0]));
+        Assert.Equal(NetworkReachability.NotReachable, host.Scene.GetService<INetworkInfo>()!.Reachability);
+        Assert.NotNull(host.Scene.GetService<IAudioOutput>());
+        Assert.Equal((GameOptions.DefaultWidth, GameOptions.DefaultHeight), (host.Scene.Screen.Width, host.Scene.Screen.Height));
+    }
+}
