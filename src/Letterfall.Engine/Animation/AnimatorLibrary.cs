@@ -50,16 +50,5 @@ public sealed class AnimatorLibrary
         }
     }
 
-    // TODO(content merge): scene.Resources.ResolvePath(path, ".json")
-    string? ControllerFile(string path)
-    {
-        _ = scene;
-        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "content", path + ".json");
-            if (File.Exists(f)) return f;
-        }
-        return null;
-    }
+    string? ControllerFile(string path) => scene.Resources.ResolvePath(path, ".json");
 }
