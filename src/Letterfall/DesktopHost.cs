@@ -72,7 +72,7 @@ public static class DesktopHost
         }
     }
 
-    static IWindowBackend CreateWindow() => new PlainWindow();
+    static IWindowBackend CreateWindow() => new RaylibWindow();
 
     static IAudioOutput? CreateAudio() => null;
 }
