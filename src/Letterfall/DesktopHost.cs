@@ -27,24 +27,16 @@ public static class DesktopHost
             return NoDisplay;
         }
 
+        using var host = GameHost.Create(options, Letterfall.Raylib.RaylibAudioOutput.Open);
         using var window = CreateWindow();
-        var audio = CreateAudio();
-        using var host = GameHost.Create(options, audio);
-        try
+        if (!window.Open(options, host.Scene))
         {
-            if (!window.Open(options, host.Scene))
-            {
-                error.WriteLine("letterfall: could not open a window. Try --headless, or xvfb-run.");
-                return NoDisplay;
-            }
-            Loop(host, window);
-            if (options.ScreenshotPath is string shot && window.SaveScreenshot(shot))
-                Log.Info($"window: screenshot saved to '{shot}'");
+            error.WriteLine("letterfall: could not open a window. Try --headless, or xvfb-run.");
+            return NoDisplay;
         }
-        finally
-        {
-            (audio as IDisposable)?.Dispose();
-        }
+        Loop(host, window);
+        if (options.ScreenshotPath is string shot && window.SaveScreenshot(shot))
+            Log.Info($"window: screenshot saved to '{shot}'");
         return 0;
     }
 
@@ -73,6 +65,4 @@ public static class DesktopHost
     }
 
     static IWindowBackend CreateWindow() => new RaylibWindow();
-
-    static IAudioOutput? CreateAudio() => null;
 }

@@ -14,6 +14,7 @@ public sealed class GameHost : IDisposable
 
     TraceWriter? trace;
     FileLog? fileLog;
+    IAudioOutput audio = SilentAudioOutput.Instance;
     bool disposed;
 
     GameHost(GameOptions options, Scene scene, string profileDir)
@@ -34,9 +35,9 @@ public sealed class GameHost : IDisposable
 
     public TraceWriter? Trace => trace;
 
-    /// <param name="audio">The sound output; silent when null.</param>
+    /// <param name="audio">Opens the sound output once the log is up; silent when null.</param>
     /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
-    public static GameHost Create(GameOptions options, IAudioOutput? audio = null, Action<Scene>? setup = null)
+    public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
     {
         Log.Quiet = options.Quiet;
         var profileDir = UserDataPaths.Resolve(options.ProfileDir);
@@ -63,7 +64,9 @@ public sealed class GameHost : IDisposable
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         scene.Resources = new Resources(Resources.FindContentRoot());
         SoundBank.Register(scene.Resources);
-        scene.SetService(audio ?? SilentAudioOutput.Instance);
+        SpriteLibrary.ForContentRoot(scene.Resources.ContentRoot).Install(scene);
+        host.audio = OpenAudio(audio);
+        scene.SetService(host.audio);
         scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
         scene.SetService(new LaunchSettings
         {
@@ -101,6 +104,17 @@ public sealed class GameHost : IDisposable
         Root = Scene.Instantiate(template);
     }
 
+    static IAudioOutput OpenAudio(Func<IAudioOutput>? open)
+    {
+        if (open is null) return SilentAudioOutput.Instance;
+        try { return open(); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "host: opening the sound output");
+            return SilentAudioOutput.Instance;
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="dt"/> virtual seconds.</summary>
     public void RunFrame(float dt) => Scene.RunFrame(dt);
 
@@ -130,6 +144,8 @@ public sealed class GameHost : IDisposable
             trace.Dispose();
             trace = null;
         }
+        (audio as IDisposable)?.Dispose();
+        audio = SilentAudioOutput.Instance;
         if (fileLog is not null)
         {
             Log.RemoveSink(fileLog);

@@ -1,5 +1,6 @@
 using Letterfall.Engine;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Letterfall;
 
@@ -12,20 +13,20 @@ sealed class PlainWindow : IWindowBackend
     bool open;
     Scene? last;
 
-    public bool ShouldClose => !open || Raylib_cs.Raylib.WindowShouldClose();
+    public bool ShouldClose => !open || RL.WindowShouldClose();
 
     public bool Open(GameOptions options, Scene scene)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, "Letterfall");
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.Width, options.Height, "Letterfall");
+        if (!RL.IsWindowReady())
         {
             Log.Error("window: could not open a window");
             return false;
         }
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(60);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(60);
         open = true;
         return true;
     }
@@ -33,25 +34,25 @@ sealed class PlainWindow : IWindowBackend
     public void PollInput(Scene scene)
     {
         if (!open) return;
-        scene.Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        scene.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     public void Render(Scene scene)
     {
         if (!open) return;
         last = scene;
-        Raylib_cs.Raylib.BeginDrawing();
+        RL.BeginDrawing();
         Draw(scene);
-        Raylib_cs.Raylib.EndDrawing();
+        RL.EndDrawing();
     }
 
     static void Draw(Scene scene)
     {
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(142, 214, 255, 255));
+        RL.ClearBackground(new Raylib_cs.Color(142, 214, 255, 255));
         const string title = "Letterfall";
         int size = Math.Max(24, scene.Screen.Width / 9);
-        int w = Raylib_cs.Raylib.MeasureText(title, size);
-        Raylib_cs.Raylib.DrawText(title, (scene.Screen.Width - w) / 2, scene.Screen.Height / 3, size, new Raylib_cs.Color(255, 255, 255, 255));
+        int w = RL.MeasureText(title, size);
+        RL.DrawText(title, (scene.Screen.Width - w) / 2, scene.Screen.Height / 3, size, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     public bool SaveScreenshot(string path)
@@ -60,15 +61,15 @@ sealed class PlainWindow : IWindowBackend
         try
         {
             // Capture before the buffers swap: the back buffer is only defined while drawing.
-            Raylib_cs.Raylib.BeginDrawing();
+            RL.BeginDrawing();
             Draw(last);
-            var image = Raylib_cs.Raylib.LoadImageFromScreen();
-            Raylib_cs.Raylib.EndDrawing();
+            var image = RL.LoadImageFromScreen();
+            RL.EndDrawing();
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = Raylib_cs.Raylib.ExportImage(image, full);
-            Raylib_cs.Raylib.UnloadImage(image);
+            bool ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
             if (!ok) Log.Error($"window: could not save the screenshot '{path}'");
             return ok;
         }
@@ -83,6 +84,6 @@ sealed class PlainWindow : IWindowBackend
     {
         if (!open) return;
         open = false;
-        Raylib_cs.Raylib.CloseWindow();
+        RL.CloseWindow();
     }
 }

@@ -19,14 +19,6 @@ public sealed class ContentCheckTests : IDisposable
         Log.Quiet = false;
     }
 
-    [Fact]
-    public void Every_template_in_the_content_folder_is_sound()
-    {
-        var resources = new Resources(Resources.FindContentRoot());
-        var problems = ContentCheck.CheckAll(resources);
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
-
     [Theory]
     [InlineData("Prefabs/Test/Refs")]
     [InlineData("Prefabs/Test/Values")]

@@ -59,6 +59,14 @@ public sealed class Probe : Behaviour
 
     public int Power { get; set; }
 
+    public int Guarded
+    {
+        get => guarded;
+        set => guarded = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+    }
+
+    int guarded;
+
     // Seen from Awake: fields are set and the whole tree exists before anything wakes.
     public string? seenAtAwake;
 

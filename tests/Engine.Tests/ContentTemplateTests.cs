@@ -165,6 +165,22 @@ public sealed class ContentTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_variant_is_a_whole_template_built_on_another()
+    {
+        var go = Make("Prefabs/Test/Variant");
+        Assert.Equal("Variant", go.Name);
+        Assert.Equal("Prefabs/Test/Variant", go.TemplatePath);
+        Assert.Equal("Enemy", go.Tag);
+        var p = Get<Probe>(go);
+        Assert.Equal(9f, p.speed);
+        Assert.Equal("child", p.label);
+        Assert.Same(go.Transform.Find("Body/Head")!.GameObject, p.target);
+        Assert.Equal(new Vector3(0, 5, 0), go.Transform.Find("Body/Head")!.LocalPosition);
+        Assert.Same(go.Transform.Find("Body"), p.anchor);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void Broken_parts_are_logged_with_the_path_and_the_rest_is_built()
     {
         var go = Make("Prefabs/Test/Broken");
@@ -188,6 +204,7 @@ public sealed class ContentTemplateTests : IDisposable
             "unknown key 'colour'",
             "dangling reference \"@Nowhere\"",
             "nested template 'Prefabs/Test/NotThere' is missing",
+            "setting Probe.Guarded: must not be negative",
         };
         foreach (var e in expected)
             Assert.True(log.Lines.Exists(l => l.Message.Contains(e) && l.Message.Contains("Prefabs/Test/Broken")), $"log lacks: {e}");

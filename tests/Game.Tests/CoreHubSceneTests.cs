@@ -91,6 +91,28 @@ public sealed class CoreHubSceneTests : IDisposable
         Assert.Equal(2, MyDelegate.OnResetGame.HandlerCount);
     }
 
+    // Forgets to unsubscribe: the fault the diagnostics exist for.
+    sealed class Leaky : Behaviour
+    {
+        public override void Awake() => MyDelegate.OnOpenUI += OnOpenUI;
+        void OnOpenUI(UIType ui) => calls.Add("leaky " + ui);
+    }
+
+    [Fact]
+    public void A_handler_left_behind_by_a_destroyed_component_is_reported()
+    {
+        var level = Level("level_1", 1);
+        new GameObject(scene, "bad", level.Transform).AddComponent<Leaky>();
+        new GameObject(scene, "GameCon").AddComponent<Controller>();
+        scene.RunFrame(1f / 60);
+        Assert.Empty(MyDelegate.StaleHandlers());
+
+        scene.Destroy(level);
+        scene.RunFrame(1f / 60);
+
+        Assert.Equal(new[] { "OnOpenUI: Leaky.OnOpenUI on 'bad'" }, MyDelegate.StaleHandlers());
+    }
+
     [Fact]
     public void Registrations_made_on_game_start_are_in_place_when_the_key_press_returns()
     {

@@ -70,8 +70,8 @@ public sealed class CoreHubTests : IDisposable
         var fields = typeof(MyDelegate).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
         var actual = fields.Select(f => (f.Name, f.FieldType)).ToList();
         Assert.Equal(expected, actual);
-        foreach (var f in fields)
-            Assert.Equal(f.Name, (string)f.FieldType.GetProperty("Name")!.GetValue(f.GetValue(null))!);
+        Assert.Equal(expected.Select(e => e.Item1), MyDelegate.All.Select(e => e.Name));
+        Assert.Equal(fields.Select(f => f.GetValue(null)), MyDelegate.All);
     }
 
     [Fact]

@@ -26,29 +26,26 @@ public static class MathUtil
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix elements for R = Ry * Rx * Rz (column vectors).
-        float m12 = 2f * (q.Y * q.Z - q.W * q.X);   // row 1, col 2
-        float sinX = Math.Clamp(-m12, -1f, 1f);
-        float x = MathF.Asin(sinX);
-        float y, z;
-        if (MathF.Abs(sinX) < 0.9999f)
-        {
-            float m02 = 2f * (q.X * q.Z + q.W * q.Y);
-            float m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-            float m10 = 2f * (q.X * q.Y + q.W * q.Z);
-            float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
-            y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
-        }
-        else
-        {
-            // Gimbal lock: fold the whole turn about the view axis into z.
-            float m01 = 2f * (q.X * q.Y - q.W * q.Z);
-            float m00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-            y = 0;
-            z = MathF.Atan2(-m01, m00);
-        }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        // Rotation matrix elements for R = Ry * Rx * Rz (column vectors), in double: near a
+        // quarter turn about x the single-precision angles drift by a noticeable fraction of a degree.
+        double m12 = 2 * (qy * qz - qw * qx);
+        double m02 = 2 * (qx * qz + qw * qy);
+        double m22 = 1 - 2 * (qx * qx + qy * qy);
+        double cosX = Math.Sqrt(m02 * m02 + m22 * m22);
+        double x = Math.Atan2(-m12, cosX);
+        // Near a quarter turn about x, y and z turn about almost the same axis; all of it goes to z then.
+        double y = cosX > 1e-6 ? Math.Atan2(m02, m22) : 0;
+        // z from what is left once x and y are undone, so the three angles rebuild this very rotation
+        // even where y alone is poorly defined: r = conj(Qx) * conj(Qy) * q.
+        double sx = Math.Sin(x / 2), cx = Math.Cos(x / 2), sy = Math.Sin(y / 2), cy = Math.Cos(y / 2);
+        // conj(Qy) * q, with Qy = (0, sy, 0, cy)
+        double ax = cy * qx - sy * qz, ay = cy * qy - sy * qw, az = cy * qz + sy * qx, aw = cy * qw + sy * qy;
+        // conj(Qx) * a, with Qx = (sx, 0, 0, cx)
+        double rz = cx * az - sx * ay, rw = cx * aw + sx * ax;
+        double z = 2 * Math.Atan2(rz, rw);
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(x * toDeg)), Wrap360((float)(y * toDeg)), Wrap360((float)(z * toDeg)));
     }
 
     public static float Wrap360(float deg)

@@ -17,7 +17,9 @@ public static class ContentCheck
     public static List<string> CheckAll(Resources resources, Action<string, GameObject, List<string>>? inspect = null)
     {
         var problems = new List<string>();
-        foreach (var path in TemplatePaths(resources)) problems.AddRange(CheckTemplate(resources, path, inspect));
+        // One scratch scene for all: a scene (with its physics world) is not free to make.
+        var scene = new Scene { Resources = resources };
+        foreach (var path in TemplatePaths(resources)) problems.AddRange(Check(scene, resources, path, inspect));
         return problems;
     }
 
@@ -47,7 +49,10 @@ public static class ContentCheck
     }
 
     /// <summary>The problems of one template (empty when it is sound).</summary>
-    public static List<string> CheckTemplate(Resources resources, string path, Action<string, GameObject, List<string>>? inspect = null)
+    public static List<string> CheckTemplate(Resources resources, string path, Action<string, GameObject, List<string>>? inspect = null) =>
+        Check(new Scene { Resources = resources }, resources, path, inspect);
+
+    static List<string> Check(Scene scene, Resources resources, string path, Action<string, GameObject, List<string>>? inspect)
     {
         var found = new List<string>();
         var template = resources.LoadTemplate(path);
@@ -56,7 +61,6 @@ public static class ContentCheck
             found.Add($"Template '{path}': cannot be loaded (missing or malformed JSON)");
             return found;
         }
-        var scene = new Scene { Resources = resources };
         try
         {
             var root = template.BuildForCheck(scene, found);

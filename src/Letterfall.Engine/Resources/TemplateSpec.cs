@@ -62,7 +62,8 @@ internal sealed class TemplateReader
             return new NodeSpec { Name = defaultName, Where = defaultName };
         }
         var node = ReadNode(root, "", isPatch: false);
-        node.Name ??= node.TemplatePath is null ? defaultName : null;
+        // A variant (a root that instantiates another template) is still named after its own file.
+        node.Name ??= defaultName;
         return node;
     }
 

@@ -93,10 +93,10 @@ public abstract class Behaviour : Component
         {
             if (typeInfo.TryGetValue(type, out var info)) return info;
             var mask = CallbackMask.None;
-            if (Overrides(type, nameof(Update))) mask |= CallbackMask.Update;
-            if (Overrides(type, nameof(FixedUpdate))) mask |= CallbackMask.FixedUpdate;
-            if (Overrides(type, nameof(LateUpdate))) mask |= CallbackMask.LateUpdate;
-            if (Overrides(type, nameof(OnApplicationPause))) mask |= CallbackMask.Pause;
+            if (Overrides(type, nameof(Update), Type.EmptyTypes)) mask |= CallbackMask.Update;
+            if (Overrides(type, nameof(FixedUpdate), Type.EmptyTypes)) mask |= CallbackMask.FixedUpdate;
+            if (Overrides(type, nameof(LateUpdate), Type.EmptyTypes)) mask |= CallbackMask.LateUpdate;
+            if (Overrides(type, nameof(OnApplicationPause), PauseArgs)) mask |= CallbackMask.Pause;
             int order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
             info = (mask, order);
             typeInfo[type] = info;
@@ -104,9 +104,12 @@ public abstract class Behaviour : Component
         }
     }
 
-    static bool Overrides(Type type, string method)
+    static readonly Type[] PauseArgs = { typeof(bool) };
+
+    // By signature: a component may well have an overload such as Update(float) of its own.
+    static bool Overrides(Type type, string method, Type[] args)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, args);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

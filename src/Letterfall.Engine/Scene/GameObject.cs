@@ -34,6 +34,8 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    internal List<Component> ComponentList => components;
+
     /// <summary>Creates an active object at the scene root (or under <paramref name="parent"/>).</summary>
     public GameObject(Scene scene, string name = "GameObject", Transform? parent = null)
         : this(scene, name, parent, constructing: false) { }

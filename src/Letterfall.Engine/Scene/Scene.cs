@@ -85,7 +85,7 @@ public sealed class Scene
     /// <summary>Runs one frame of <paramref name="dt"/> seconds on the virtual clock.</summary>
     public void RunFrame(float dt)
     {
-        if (dt < 0) dt = 0;
+        if (!(dt >= 0) || float.IsInfinity(dt)) dt = 0;   // NaN would poison the clock for good
         Time.FrameCount++;
         Time.TimeSinceStart += dt;
         Time.FrameDeltaTime = dt;
@@ -178,8 +178,11 @@ public sealed class Scene
         {
             startBatch.AddRange(pendingStart);
             pendingStart.Clear();
-            foreach (var b in startBatch)
+            // Start follows the execution order too, not only the order of enabling.
+            StableSortByOrder(startBatch);
+            for (int i = 0; i < startBatch.Count; i++)
             {
+                var b = startBatch[i];
                 if (b.started || !b.IsActiveAndEnabled) continue;
                 b.started = true;
                 try { b.Start(); }
@@ -310,7 +313,7 @@ public sealed class Scene
 
     static void StableSortByOrder(List<Behaviour> list)
     {
-        // Insertion sort keeps hierarchy order among equal execution orders.
+        // Insertion sort: stable (hierarchy or enabling order among equal execution orders) and allocation-free.
         for (int i = 1; i < list.Count; i++)
         {
             var x = list[i];
@@ -325,8 +328,9 @@ public sealed class Scene
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
         go.SetActiveInHierarchy(true);
-        foreach (var c in go.Components)
-            if (c is Behaviour b && !b.IsDestroyed) woke.Add(b);
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && !b.IsDestroyed) woke.Add(b);
         for (int i = 0; i < t.ChildCount; i++) MarkActive(t.GetChild(i), woke);
     }
 
@@ -335,8 +339,9 @@ public sealed class Scene
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         go.SetActiveInHierarchy(false);
-        foreach (var c in go.Components)
-            if (c is Behaviour b && b.awakened) gone.Add(b);
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.awakened) gone.Add(b);
         for (int i = 0; i < t.ChildCount; i++) MarkInactive(t.GetChild(i), gone);
     }
 
@@ -371,7 +376,11 @@ public sealed class Scene
         }
         pendingComponentDestroy.Clear();
         // A destroy requested by OnDestroy joins this same flush.
-        for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            try { DestroyNow(pendingDestroy[i]); }
+            catch (Exception ex) { Log.Exception(ex, $"destroying {pendingDestroy[i]}"); }
+        }
         pendingDestroy.Clear();
     }
 
@@ -387,8 +396,11 @@ public sealed class Scene
     void TeardownTree(Transform t)
     {
         var go = t.GameObject;
-        foreach (var c in go.Components)
+        // By index: OnDestroy may still add a component, which goes down with the rest.
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Behaviour b) Teardown(b);
             c.IsDestroyed = true;
         }

@@ -2,13 +2,23 @@ using Letterfall.Engine;
 
 namespace Letterfall.Game;
 
+/// <summary>What every hub event offers whatever its arguments: its name and its handlers (tests, diagnostics).</summary>
+public interface IHubEvent
+{
+    string Name { get; }
+    int HandlerCount { get; }
+    /// <summary>The handlers in subscription order (a copy).</summary>
+    Delegate[] GetHandlers();
+    void Clear();
+}
+
 /// <summary>
 /// One event of the hub without arguments. The handler list is an immutable multicast delegate,
 /// so a raise runs on the list as it stood when it began, and <c>-</c> removes the most recent
 /// equal entry. A handler's exception is not caught here: it ends the raise and reaches the
 /// caller, as a plain multicast call would; the scene's callback guard logs it.
 /// </summary>
-public sealed class HubEvent
+public sealed class HubEvent : IHubEvent
 {
     Action? handlers;
 
@@ -23,6 +33,8 @@ public sealed class HubEvent
     public static Action<string, object?[]>? Tracer { get; set; }
 
     public int HandlerCount => handlers?.GetInvocationList().Length ?? 0;
+
+    public Delegate[] GetHandlers() => handlers?.GetInvocationList() ?? Array.Empty<Delegate>();
 
     public static HubEvent operator +(HubEvent e, Action handler)
     {
@@ -55,7 +67,7 @@ public sealed class HubEvent
 }
 
 /// <summary>A hub event with one argument; see <see cref="HubEvent"/>.</summary>
-public sealed class HubEvent<T>
+public sealed class HubEvent<T> : IHubEvent
 {
     Action<T>? handlers;
 
@@ -64,6 +76,8 @@ public sealed class HubEvent<T>
     public string Name { get; }
 
     public int HandlerCount => handlers?.GetInvocationList().Length ?? 0;
+
+    public Delegate[] GetHandlers() => handlers?.GetInvocationList() ?? Array.Empty<Delegate>();
 
     public static HubEvent<T> operator +(HubEvent<T> e, Action<T> handler)
     {
@@ -88,7 +102,7 @@ public sealed class HubEvent<T>
 }
 
 /// <summary>A hub event with two arguments; see <see cref="HubEvent"/>.</summary>
-public sealed class HubEvent<T1, T2>
+public sealed class HubEvent<T1, T2> : IHubEvent
 {
     Action<T1, T2>? handlers;
 
@@ -97,6 +111,8 @@ public sealed class HubEvent<T1, T2>
     public string Name { get; }
 
     public int HandlerCount => handlers?.GetInvocationList().Length ?? 0;
+
+    public Delegate[] GetHandlers() => handlers?.GetInvocationList() ?? Array.Empty<Delegate>();
 
     public static HubEvent<T1, T2> operator +(HubEvent<T1, T2> e, Action<T1, T2> handler)
     {

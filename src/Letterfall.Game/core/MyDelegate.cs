@@ -50,38 +50,64 @@ public static class MyDelegate
     public static HubEvent OnSuccessRewardADEnd = new("OnSuccessRewardADEnd");
     public static HubEvent OnSetADDebug = new("OnSetADDebug");
 
+    /// <summary>The 30 events in declaration order.</summary>
+    public static IHubEvent[] All => new IHubEvent[]
+    {
+        OnResetGame,
+        OnGameStart,
+        OnNextGame,
+        OnFailGame,
+        OnSuccessGame,
+        OnCreatZimuByName,
+        OnBackZimu,
+        OnMonsterDead,
+        OnMeiziDead,
+        OnAddObj,
+        OnShowTishi,
+        OnMonsterChangeSkin,
+        OnChangeLevelText,
+        OnChangeCoinText,
+        OnChangeKuangStage,
+        OnGameSkinBtnShow,
+        OnCreatBiaoqing,
+        OnClearBiaoqing,
+        OnOpenUI,
+        OnPlaySound,
+        OnLiziPlay,
+        OnJianpanShow,
+        OnJianpanShowNow,
+        ShowInterstitialAds,
+        ShowRewardedVideoAds,
+        showBanner,
+        QuilloSendEvent,
+        OnGetSkinRewardADEnd,
+        OnSuccessRewardADEnd,
+        OnSetADDebug,
+    };
+
     /// <summary>Drops every handler of every event (tests, and a host that rebuilds its scene).</summary>
     public static void ResetAll()
     {
-        OnResetGame.Clear();
-        OnGameStart.Clear();
-        OnNextGame.Clear();
-        OnFailGame.Clear();
-        OnSuccessGame.Clear();
-        OnCreatZimuByName.Clear();
-        OnBackZimu.Clear();
-        OnMonsterDead.Clear();
-        OnMeiziDead.Clear();
-        OnAddObj.Clear();
-        OnShowTishi.Clear();
-        OnMonsterChangeSkin.Clear();
-        OnChangeLevelText.Clear();
-        OnChangeCoinText.Clear();
-        OnChangeKuangStage.Clear();
-        OnGameSkinBtnShow.Clear();
-        OnCreatBiaoqing.Clear();
-        OnClearBiaoqing.Clear();
-        OnOpenUI.Clear();
-        OnPlaySound.Clear();
-        OnLiziPlay.Clear();
-        OnJianpanShow.Clear();
-        OnJianpanShowNow.Clear();
-        ShowInterstitialAds.Clear();
-        ShowRewardedVideoAds.Clear();
-        showBanner.Clear();
-        QuilloSendEvent.Clear();
-        OnGetSkinRewardADEnd.Clear();
-        OnSuccessRewardADEnd.Clear();
-        OnSetADDebug.Clear();
+        foreach (var e in All) e.Clear();
+    }
+
+    /// <summary>
+    /// Handlers whose component has been destroyed: a level component that forgot to unsubscribe.
+    /// Each is named "event: Type.Method on 'object'".
+    /// </summary>
+    public static List<string> StaleHandlers()
+    {
+        var stale = new List<string>();
+        foreach (var e in All)
+            foreach (var h in e.GetHandlers())
+                if (h.Target is Component c && c.IsDestroyed)
+                    stale.Add($"{e.Name}: {c.GetType().Name}.{h.Method.Name} on '{SafeName(c)}'");
+        return stale;
+    }
+
+    static string SafeName(Component c)
+    {
+        try { return c.Name; }
+        catch (InvalidOperationException) { return "?"; }
     }
 }

@@ -1,0 +1,16 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Letterfall.Engine;
+
+/// <summary>A Jitter2 shape that knows its collider, so contacts and queries find it without a lookup.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider owner, RigidBodyShape primitive, JVector translation, JMatrix rotation)
+        : base(primitive, translation, rotation)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+}

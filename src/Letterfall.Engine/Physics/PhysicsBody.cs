@@ -1,0 +1,584 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Letterfall.Engine;
+
+/// <summary>
+/// One Jitter2 body: a rigid body component with its colliders, or one static collider.
+/// Jitter2 turns a body about its Position, so the shapes sit around the centre of mass and
+/// the object's pose is the body's pose minus that offset.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    readonly PhysicsWorld world;
+    readonly List<Collider> colliders = new();
+    JSymmetricMatrix unitInertia = JSymmetricMatrix.Identity;
+
+    // Centre of mass relative to the object's origin, in the object's rotated frame.
+    Vector3 com;
+    Vector3 builtScale;
+    // The object's local pose after the last write-back: a different one means game code moved it.
+    Vector3 writtenLocalPosition;
+    Quaternion writtenLocalRotation;
+    bool written;
+    bool kinematicDriven;
+    Vector3 kinematicVelocity, kinematicAngular;
+    bool wakePending;
+
+    // Forces of the coming step.
+    Vector3 impulse, angularImpulse, velocityChange, angularVelocityChange;
+    bool hasForces;
+
+    internal Vector3 preStepVelocity;
+
+    public PhysicsBody(PhysicsWorld world, Rigidbody? rigidbody, Transform transform, long sequence)
+    {
+        this.world = world;
+        Rigidbody = rigidbody;
+        Transform = transform;
+        Sequence = sequence;
+        Body = world.Jitter.CreateRigidBody();
+        Body.Tag = this;
+        Body.Damping = (0f, 0f);
+        if (rigidbody is null) Body.MotionType = MotionType.Static;
+        else
+        {
+            ApplyMotionType();
+            ApplySettings();
+        }
+        Dirty = true;
+    }
+
+    public Rigidbody? Rigidbody { get; }
+
+    public Transform Transform { get; }
+
+    public RigidBody Body { get; }
+
+    public long Sequence { get; }
+
+    public List<Collider> Colliders => colliders;
+
+    /// <summary>Shapes must be built again before the next step.</summary>
+    public bool Dirty { get; set; }
+
+    public bool Removed { get; private set; }
+
+    public int Depth { get; set; }
+
+    public bool IsStatic => Rigidbody is null;
+
+    public bool IsDynamic => Rigidbody is not null && !Rigidbody.IsKinematic;
+
+    public bool IsSleeping => !IsStatic && !Body.IsActive && !wakePending;
+
+    public Vector3 WorldCenterOfMass => Body.Position.ToN();
+
+    // ----- settings -----
+
+    public void ApplyMotionType()
+    {
+        var rb = Rigidbody!;
+        var was = Body.MotionType;
+        var want = rb.DesiredMotion;
+        if (was == want) return;
+        Body.MotionType = want;
+        if (want == MotionType.Dynamic)
+        {
+            // A kinematic body follows its transform; released, it starts from rest where it stands.
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            kinematicDriven = false;
+            kinematicVelocity = kinematicAngular = Vector3.Zero;
+            written = false;
+            ApplyMass();
+        }
+        ClearForces();
+        WakeUp();
+    }
+
+    public void ApplySettings()
+    {
+        var rb = Rigidbody;
+        if (rb is null) return;
+        Body.AffectedByGravity = rb.UseGravity;
+        float dt = Time.FixedStep;
+        Body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        Body.EnableCcd = rb.ContinuousCollision;
+        var axes = rb.AllowedAxes;
+        if (Body.AllowedMotion != axes)
+        {
+            Body.AllowedMotion = axes;
+            // Frozen axes stop at once.
+            SetVelocity(GetVelocity());
+            SetAngularVelocity(GetAngularVelocity());
+        }
+    }
+
+    public void ApplyMass()
+    {
+        if (Rigidbody is null || Body.MotionType != MotionType.Dynamic) return;
+        float m = Rigidbody.Mass;
+        var inertia = Scale(unitInertia, m);
+        try { Body.SetMassInertia(in inertia, m, false); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"mass of '{Transform.Name}'");
+            Body.SetMassInertia(m);
+        }
+    }
+
+    // ----- velocity -----
+
+    public Vector3 GetVelocity()
+    {
+        if (IsStatic || IsSleeping) return Vector3.Zero;
+        if (Body.MotionType == MotionType.Kinematic) return kinematicVelocity;
+        return Body.Velocity.ToN();
+    }
+
+    public Vector3 GetAngularVelocity()
+    {
+        if (IsStatic || IsSleeping) return Vector3.Zero;
+        if (Body.MotionType == MotionType.Kinematic) return kinematicAngular;
+        return Body.AngularVelocity.ToN();
+    }
+
+    public void SetVelocity(Vector3 v)
+    {
+        if (IsStatic || Body.MotionType != MotionType.Dynamic) return;
+        Body.Velocity = Mask(v, linear: true).ToJ();
+        if (v != Vector3.Zero) WakeUp();
+    }
+
+    public void SetAngularVelocity(Vector3 w)
+    {
+        if (IsStatic || Body.MotionType != MotionType.Dynamic) return;
+        Body.AngularVelocity = Mask(w, linear: false).ToJ();
+        if (w != Vector3.Zero) WakeUp();
+    }
+
+    Vector3 Mask(Vector3 v, bool linear)
+    {
+        var c = Rigidbody?.Constraints ?? RigidbodyConstraints.None;
+        if (c == RigidbodyConstraints.None) return v;
+        if (linear)
+        {
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        }
+        else
+        {
+            if ((c & RigidbodyConstraints.FreezeRotationX) != 0) v.X = 0;
+            if ((c & RigidbodyConstraints.FreezeRotationY) != 0) v.Y = 0;
+            if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) v.Z = 0;
+        }
+        return v;
+    }
+
+    public void Sleep()
+    {
+        if (IsStatic) return;
+        wakePending = false;
+        Body.SetActivationState(false);
+    }
+
+    public void WakeUp()
+    {
+        if (IsStatic || Removed) return;
+        if (!Body.IsActive) wakePending = true;
+        Body.SetActivationState(true);
+    }
+
+    // ----- forces: gathered now, applied as impulses just before the next step -----
+
+    public void AddForce(Vector3 force, Vector3? point, ForceMode mode)
+    {
+        if (!IsDynamic) return;
+        float dt = Time.FixedStep;
+        Vector3 linear;
+        switch (mode)
+        {
+            case ForceMode.Force: linear = force * dt; break;
+            case ForceMode.Impulse: linear = force; break;
+            case ForceMode.Acceleration: velocityChange += force * dt; linear = Vector3.Zero; break;
+            default: velocityChange += force; linear = Vector3.Zero; break;
+        }
+        impulse += linear;
+        if (point is { } p)
+        {
+            // The turning part: r × F about the centre of mass. Mass-independent modes turn as if the mass were one.
+            var r = p - WorldCenterOfMass;
+            var lever = mode switch
+            {
+                ForceMode.Force => force * dt,
+                ForceMode.Impulse => force,
+                ForceMode.Acceleration => force * dt * Rigidbody!.Mass,
+                _ => force * Rigidbody!.Mass,
+            };
+            angularImpulse += Vector3.Cross(r, lever);
+        }
+        hasForces = true;
+        WakeUp();
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode)
+    {
+        if (!IsDynamic) return;
+        float dt = Time.FixedStep;
+        switch (mode)
+        {
+            case ForceMode.Force: angularImpulse += torque * dt; break;
+            case ForceMode.Impulse: angularImpulse += torque; break;
+            case ForceMode.Acceleration: angularVelocityChange += torque * dt; break;
+            default: angularVelocityChange += torque; break;
+        }
+        hasForces = true;
+        WakeUp();
+    }
+
+    public void AddExplosion(float force, Vector3 center, float radius, float upwards, ForceMode mode)
+    {
+        if (!IsDynamic) return;
+        var point = ClosestPoint(center);
+        float distance = Vector3.Distance(point, center);
+        if (radius > 0f && distance >= radius) return;
+        float scale = radius > 0f ? 1f - distance / radius : 1f;
+        var from = center - new Vector3(0, upwards, 0);
+        var dir = point - from;
+        if (dir.LengthSquared() < 1e-12f) dir = WorldCenterOfMass - from;
+        dir = dir.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(dir);
+        AddForce(dir * (force * scale), point, mode);
+    }
+
+    /// <summary>The point of the body's solid colliders closest to <paramref name="world"/> (the centre of mass without any).</summary>
+    public Vector3 ClosestPoint(Vector3 world)
+    {
+        Vector3 best = WorldCenterOfMass;
+        float bestD = float.MaxValue;
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger) continue;
+            var p = c.ClosestPoint(world);
+            float d = Vector3.DistanceSquared(p, world);
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        return best;
+    }
+
+    void ClearForces()
+    {
+        impulse = angularImpulse = velocityChange = angularVelocityChange = Vector3.Zero;
+        hasForces = false;
+    }
+
+    /// <summary>Turns the forces gathered since the last step into velocity.</summary>
+    public void ApplyForces()
+    {
+        if (!hasForces) return;
+        if (IsDynamic)
+        {
+            ref var data = ref Body.Data;
+            var v = data.Velocity.ToN() + impulse / Rigidbody!.Mass + velocityChange;
+            var inv = data.InverseInertiaWorld;
+            var aj = angularImpulse.ToJ();
+            var dw = JVector.Transform(aj, inv).ToN();
+            var w = data.AngularVelocity.ToN() + dw + angularVelocityChange;
+            Body.Velocity = Mask(v, true).ToJ();
+            Body.AngularVelocity = Mask(w, false).ToJ();
+        }
+        ClearForces();
+    }
+
+    // ----- shapes -----
+
+    public void Add(Collider c)
+    {
+        colliders.Add(c);
+        Dirty = true;
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        if (colliders.Remove(c)) Dirty = true;
+    }
+
+    /// <summary>Builds the shapes of every collider, the centre of mass and the inertia again.</summary>
+    public void Rebuild()
+    {
+        Dirty = false;
+        foreach (var s in Body.Shapes)
+            if (s is ColliderShape cs) world.ForgetShape(cs);
+        Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        colliders.Sort(static (a, b) => a.sequence.CompareTo(b.sequence));
+
+        var scale = Transform.LossyScale;
+        builtScale = scale;
+        var objPos = Transform.Position;
+        var objRot = Transform.Rotation;
+        var invRot = Quaternion.Inverse(objRot);
+
+        // First pass: primitives and their poses around the object's origin; the mass-weighted centre.
+        float totalMass = 0f;
+        var weighted = Vector3.Zero;
+        foreach (var c in colliders)
+        {
+            c.shape = null;
+            RigidBodyShape? prim;
+            try { prim = c.CreatePrimitive(c.Transform.LossyScale); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"collider on '{c.GameObject.Name}'");
+                prim = null;
+            }
+            if (prim is null)
+            {
+                Log.Warn($"{c.GetType().Name} on '{c.GameObject.Name}' has no volume; it does not collide");
+                continue;
+            }
+            c.ShapeFrame(out var origin, out var rotation);
+            c.relPosition = Vector3.Transform(origin - objPos, invRot);
+            c.relRotation = Quaternion.Normalize(invRot * rotation);
+            c.shapeScale = c.Transform.LossyScale;
+            c.lastLocalPosition = c.Transform.LocalPosition;
+            c.lastLocalRotation = c.Transform.LocalRotation;
+            c.shape = new ColliderShape(c, prim, c.relPosition.ToJ(), Collider.ToJMatrix(c.relRotation));
+            if (!c.IsTrigger)
+            {
+                c.shape.CalculateMassInertia(out _, out var sc, out var sm);
+                totalMass += sm;
+                weighted += sc.ToN() * sm;
+            }
+        }
+        com = totalMass > 0f ? weighted / totalMass : Vector3.Zero;
+
+        // Second pass: shapes around the centre of mass, inertia per unit of mass.
+        var inertia = JSymmetricMatrix.Zero;
+        foreach (var c in colliders)
+        {
+            if (c.shape is null) continue;
+            c.shape.Translation = (c.relPosition - com).ToJ();
+            if (!c.IsTrigger)
+            {
+                c.shape.CalculateMassInertia(out var si, out _, out _);
+                inertia = Add(inertia, si);
+            }
+            Body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            world.RememberShape(c.shape);
+        }
+        unitInertia = totalMass > 0f ? Scale(inertia, 1f / totalMass) : Scale(JSymmetricMatrix.Identity, 1f / 6f);
+
+        // Friction and bounce are per body in Jitter2: the first solid collider decides.
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger || c.shape is null) continue;
+            Body.Friction = c.Friction;
+            Body.Restitution = c.Bounciness;
+            break;
+        }
+
+        ApplyMass();
+        Teleport(objPos, objRot);
+        written = false;
+    }
+
+    // ----- poses -----
+
+    void Teleport(Vector3 objPos, Quaternion objRot)
+    {
+        Body.Orientation = objRot.ToJ();
+        Body.Position = (objPos + Vector3.Transform(com, objRot)).ToJ();
+    }
+
+    void ObjectPose(out Vector3 pos, out Quaternion rot)
+    {
+        rot = Quaternion.Normalize(Body.Orientation.ToN());
+        pos = Body.Position.ToN() - Vector3.Transform(com, rot);
+    }
+
+    /// <summary>Before the step: follow transforms that game code or animation moved.</summary>
+    public void SyncIn(float dt)
+    {
+        var t = Transform;
+        bool moved = t.HasChanged;
+        if (!moved && !ChildCollidersMoved()) 
+        {
+            if (kinematicDriven) StopKinematic();
+            return;
+        }
+        if (ScaleChanged())
+        {
+            Rebuild();
+            ClearChanged();
+            return;
+        }
+        UpdateChildShapes();
+
+        if (IsStatic)
+        {
+            if (moved) Teleport(t.Position, t.Rotation);
+        }
+        else if (Body.MotionType == MotionType.Kinematic)
+        {
+            if (moved) DriveKinematic(t.Position, t.Rotation, dt);
+            else if (kinematicDriven) StopKinematic();
+        }
+        else if (moved)
+        {
+            // A dynamic body lives in world space: only a change of its own local pose is a move by game code.
+            if (!written || t.LocalPosition != writtenLocalPosition || t.LocalRotation != writtenLocalRotation)
+            {
+                Teleport(t.Position, t.Rotation);
+                WakeUp();
+            }
+            else WriteBack();
+        }
+        ClearChanged();
+    }
+
+    bool ScaleChanged()
+    {
+        if (Transform.LossyScale != builtScale) return true;
+        foreach (var c in colliders)
+            if (c.shape is not null && c.Transform.LossyScale != c.shapeScale) return true;
+        return false;
+    }
+
+    bool ChildCollidersMoved()
+    {
+        foreach (var c in colliders)
+            if (c.Transform != Transform && c.Transform.HasChanged) return true;
+        return false;
+    }
+
+    /// <summary>Child colliders that moved relative to the body (an animated part) move their shapes.</summary>
+    void UpdateChildShapes()
+    {
+        Quaternion invRot = default;
+        bool haveInv = false;
+        foreach (var c in colliders)
+        {
+            if (c.shape is null || c.Transform == Transform || !c.Transform.HasChanged) continue;
+            if (!haveInv) { invRot = Quaternion.Inverse(Transform.Rotation); haveInv = true; }
+            c.ShapeFrame(out var origin, out var rotation);
+            var rel = Vector3.Transform(origin - Transform.Position, invRot);
+            var relRot = Quaternion.Normalize(invRot * rotation);
+            if (Vector3.DistanceSquared(rel, c.relPosition) < 1e-12f && MathF.Abs(Quaternion.Dot(relRot, c.relRotation)) > 1f - 1e-9f) continue;
+            c.relPosition = rel;
+            c.relRotation = relRot;
+            c.shape.Translation = (rel - com).ToJ();
+            c.shape.Transformation = Collider.ToJMatrix(relRot);
+            WakeUp();
+        }
+    }
+
+    void DriveKinematic(Vector3 objPos, Quaternion objRot, float dt)
+    {
+        var targetCom = objPos + Vector3.Transform(com, objRot);
+        var v = (targetCom - Body.Position.ToN()) / dt;
+        var current = Quaternion.Normalize(Body.Orientation.ToN());
+        var delta = Quaternion.Normalize(objRot * Quaternion.Inverse(current));
+        if (delta.W < 0) delta = -delta;
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, delta.W) / dt) : Vector3.Zero;
+        if (v.LengthSquared() > 1e8f)
+        {
+            // A jump, not a motion: teleport rather than fling what stands in the way.
+            Teleport(objPos, objRot);
+            v = Vector3.Zero;
+            w = Vector3.Zero;
+        }
+        Body.Velocity = v.ToJ();
+        Body.AngularVelocity = w.ToJ();
+        kinematicVelocity = v;
+        kinematicAngular = w;
+        kinematicDriven = v != Vector3.Zero || w != Vector3.Zero;
+        if (kinematicDriven) WakeUp();
+    }
+
+    void StopKinematic()
+    {
+        Body.Velocity = JVector.Zero;
+        Body.AngularVelocity = JVector.Zero;
+        kinematicVelocity = kinematicAngular = Vector3.Zero;
+        kinematicDriven = false;
+    }
+
+    /// <summary>After the step: dynamic bodies move their objects.</summary>
+    public void AfterStep()
+    {
+        wakePending = false;
+        if (IsDynamic && Body.IsActive) WriteBack();
+    }
+
+    public void WriteBack()
+    {
+        ObjectPose(out var pos, out var rot);
+        var t = Transform;
+        t.SetPositionAndRotation(pos, rot);
+        writtenLocalPosition = t.LocalPosition;
+        writtenLocalRotation = t.LocalRotation;
+        written = true;
+        ClearChanged();
+    }
+
+    void ClearChanged()
+    {
+        Transform.HasChanged = false;
+        foreach (var c in colliders)
+        {
+            if (c.Transform == Transform) continue;
+            c.Transform.HasChanged = false;
+            c.lastLocalPosition = c.Transform.LocalPosition;
+            c.lastLocalRotation = c.Transform.LocalRotation;
+        }
+    }
+
+    /// <summary>Between steps: a dynamic body whose parent moved stays where physics left it.</summary>
+    public void HoldWorldPose()
+    {
+        if (!IsDynamic || !written || !Transform.HasChanged) return;
+        var t = Transform;
+        if (t.LocalPosition != writtenLocalPosition || t.LocalRotation != writtenLocalRotation) return;
+        WriteBack();
+    }
+
+    public void Remove()
+    {
+        if (Removed) return;
+        Removed = true;
+        foreach (var s in Body.Shapes)
+            if (s is ColliderShape cs) world.ForgetShape(cs);
+        foreach (var c in colliders)
+            if (c.body == this) c.body = null;
+        colliders.Clear();
+        world.Jitter.Remove(Body);
+    }
+
+    static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    static JSymmetricMatrix Scale(in JSymmetricMatrix a, float s) =>
+        new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
+
+    List<RigidBody>? ignored;
+
+    public void AddIgnore(RigidBody other) => (ignored ??= new()).Add(other);
+
+    public void RemoveIgnore(RigidBody other) => ignored?.Remove(other);
+
+    public bool Ignores(RigidBody other)
+    {
+        if (ignored is null) return false;
+        for (int i = 0; i < ignored.Count; i++)
+            if (ignored[i] == other) return true;
+        return false;
+    }
+
+    public void SnapshotVelocity() => preStepVelocity = IsStatic ? Vector3.Zero : GetVelocity();
+}

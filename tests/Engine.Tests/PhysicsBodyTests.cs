@@ -1,0 +1,167 @@
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Engine.Tests;
+
+public class PhysicsBodyTests
+{
+    [Fact]
+    public void A_dynamic_body_falls_with_gravity_and_moves_its_transform()
+    {
+        var k = new PhysicsKit();
+        var ball = k.Sphere("Ball", new Vector3(0, 10, 0), 0.5f);
+        // Jitter2 integrates a new body from its second step on.
+        k.Step();
+        Assert.Equal(10f, ball.Transform.Position.Y);
+        k.Step(50);
+        var rb = ball.AttachedRigidbody!;
+        // One second of free fall from rest: v = g·t, the drop close to g·t²/2.
+        Assert.Equal(-9.81f, rb.Velocity.Y, 1);
+        Assert.InRange(ball.Transform.Position.Y, 10f - 4.95f, 10f - 4.85f);
+    }
+
+    [Fact]
+    public void The_gravity_flag_and_freezes_hold()
+    {
+        var k = new PhysicsKit();
+        var floating = k.Sphere("Floating", new Vector3(0, 5, 0), 0.5f).AttachedRigidbody!;
+        floating.UseGravity = false;
+        var frozen = k.Sphere("Frozen", new Vector3(3, 5, 0), 0.5f).AttachedRigidbody!;
+        frozen.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        frozen.Velocity = new Vector3(1, 0, 0);
+        frozen.AngularVelocity = new Vector3(0, 0, 3);
+        k.Step(25);
+        Assert.Equal(5f, floating.Position.Y, 4);
+        Assert.Equal(5f, frozen.Position.Y, 4);
+        Assert.Equal(3.5f, frozen.Position.X, 2);
+        Assert.Equal(Quaternion.Identity, frozen.Rotation);
+    }
+
+    [Fact]
+    public void A_body_comes_to_rest_on_the_ground_and_sleeps_with_zero_velocity()
+    {
+        var k = new PhysicsKit();
+        k.Ground();
+        var box = k.Box("Crate", new Vector3(0, 1, 0), Vector3.One, Body.Dynamic);
+        k.Step(200);
+        var rb = box.AttachedRigidbody!;
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
+    [Fact]
+    public void Setting_the_transform_moves_the_body_and_keeps_its_velocity()
+    {
+        var k = new PhysicsKit();
+        var ball = k.Sphere("Ball", new Vector3(0, 10, 0), 0.5f);
+        var rb = ball.AttachedRigidbody!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1, 0, 0);
+        k.Step(10);
+        ball.Transform.Position = new Vector3(-5, 2, 0);
+        k.Step(1);
+        Assert.Equal(-5f + 0.02f, ball.Transform.Position.X, 3);
+        Assert.Equal(2f, ball.Transform.Position.Y, 3);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_transform_pushes_and_falls_when_released()
+    {
+        var k = new PhysicsKit();
+        k.Ground();
+        var pusher = k.Box("Pusher", new Vector3(-2, 0.5f, 0), Vector3.One, Body.Kinematic);
+        var crate = k.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, Body.Dynamic);
+        k.Step(5);
+        // Slide the pusher to the right like an animation would, one step at a time.
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            k.Step();
+        }
+        Assert.Equal(0.5f, pusher.Transform.Position.X, 3);
+        Assert.True(crate.Transform.Position.X > 1.2f, $"crate at {crate.Transform.Position}");
+
+        pusher.Transform.Position = new Vector3(-5, 3, 0);
+        k.Step();
+        var rb = pusher.AttachedRigidbody!;
+        rb.IsKinematic = false;
+        Assert.Equal(new Vector3(-5, 3, 0), pusher.Transform.Position);
+        k.Step(10);
+        Assert.True(pusher.Transform.Position.Y < 3f - 0.1f);
+        Assert.Equal(-5f, pusher.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void A_compound_body_gathers_child_colliders_and_turns_about_their_centre_of_mass()
+    {
+        var k = new PhysicsKit();
+        var root = k.Object("Letter", new Vector3(0, 5, 0));
+        var rb = root.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var part = k.Object("Stroke", new Vector3(2, 5, 0), root.Transform);
+        part.Tag = "zimu";
+        part.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        rb.AngularVelocity = new Vector3(0, 0, MathF.PI);
+        k.Step(50);
+        // Half a turn about the box's centre: the box stays put, the root swings to the other side.
+        Assert.Equal(2f, part.Transform.Position.X, 1);
+        Assert.Equal(4f, root.Transform.Position.X, 1);
+        Assert.Equal(new Vector3(2, 5, 0), rb.WorldCenterOfMass, new Vec3Tolerance(0.05f));
+    }
+
+    [Fact]
+    public void Mass_set_at_run_time_changes_the_response_to_an_impulse()
+    {
+        var k = new PhysicsKit();
+        var a = k.Sphere("A", new Vector3(0, 5, 0), 0.5f).AttachedRigidbody!;
+        k.Step();
+        a.UseGravity = false;
+        a.Velocity = Vector3.Zero;
+        a.Mass = 5f;
+        a.AddForce(new Vector3(10, 0, 0), ForceMode.Impulse);
+        k.Step();
+        Assert.Equal(2f, a.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_deactivated_body_leaves_the_simulation_and_returns()
+    {
+        var k = new PhysicsKit();
+        var ball = k.Sphere("Ball", new Vector3(0, 10, 0), 0.5f);
+        k.Step(10);
+        float y = ball.Transform.Position.Y;
+        ball.GameObject.SetActive(false);
+        k.Step(10);
+        Assert.Equal(y, ball.Transform.Position.Y);
+        Assert.Equal(0, k.World.OverlapSphere(ball.Transform.Position, 1f, new List<Collider>()));
+        ball.GameObject.SetActive(true);
+        k.Step(10);
+        Assert.True(ball.Transform.Position.Y < y - 0.1f);
+    }
+
+    [Fact]
+    public void A_child_dynamic_body_stays_in_world_space_when_its_parent_moves()
+    {
+        var k = new PhysicsKit();
+        var parent = k.Object("Monster", Vector3.Zero);
+        var part = k.Object("Arm", new Vector3(0, 5, 0), parent.Transform);
+        part.AddComponent<SphereCollider>();
+        var rb = part.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        k.Step(2);
+        parent.Transform.Position = new Vector3(3, 0, 0);
+        k.Scene.RunFrame(1f / 60);
+        Assert.Equal(new Vector3(0, 5, 0), part.Transform.Position, new Vec3Tolerance(1e-4f));
+        k.Step(3);
+        Assert.Equal(new Vector3(0, 5, 0), part.Transform.Position, new Vec3Tolerance(1e-4f));
+    }
+}
+
+internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+    public int GetHashCode(Vector3 v) => 0;
+}

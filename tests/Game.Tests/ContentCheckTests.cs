@@ -1,0 +1,32 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game.Tests;
+
+/// <summary>Every template under content/ builds with the game's components: no unknown component or field, no dangling reference, no missing nested template.</summary>
+public sealed class ContentCheckTests : IDisposable
+{
+    readonly MemoryLogSink log = new();
+
+    public ContentCheckTests()
+    {
+        Log.AddSink(log);
+        Log.Quiet = true;
+        ComponentTypes.Register(typeof(MyGameData).Assembly);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        Log.Quiet = false;
+        MyDelegate.ResetAll();
+        MyGameData.ResetForTests();
+    }
+
+    [Fact]
+    public void Every_template_in_the_content_folder_is_sound()
+    {
+        var resources = new Resources(Resources.FindContentRoot());
+        var problems = ContentCheck.CheckAll(resources);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
