@@ -67,5 +67,5 @@ public static class DesktopHost
         }
     }
 
-    static IWindowBackend CreateWindow() => new RaylibWindowBackend();
+    static IWindowBackend CreateWindow() => new RaylibWindow();
 }
