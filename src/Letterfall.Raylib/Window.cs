@@ -267,6 +267,7 @@ public sealed class Window : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        stats.Dispose();
         try { renderer?.Dispose(); }
         catch (Exception ex) { Log.Exception(ex, "window: freeing the renderer"); }
         renderer = null;

@@ -23,6 +23,8 @@ static class TestScenes
                 return Busy(scene);
             case "shapes":
                 return Shapes(scene);
+            case "look":
+                return Look(scene);
             default:
                 return null;
         }
@@ -103,6 +105,27 @@ static class TestScenes
             points.Add(($"fx{i}", p));
         }
         return points;
+    }
+
+    /// <summary>A frame laid out like the look we aim for: letters in the air over an island, a monster.</summary>
+    static List<(string, Vector3)> Look(Scene scene)
+    {
+        MainCamera(scene, new Vector3(0, 3.6f, -17), new Vector3(0, 3.3f, 0), 42);
+        RenderWorld.Of(scene).GroundHeight = 0;
+        var grass = Primitives.Merge((Primitives.Cylinder(1, 1), Matrix4x4.CreateScale(6.2f, 0.35f, 2.2f) * Matrix4x4.CreateTranslation(0, -0.175f, 0), Color.White));
+        Body(scene, "Grass", grass, Color.FromBytes(112, 200, 92), Vector3.Zero, specular: 0.15f);
+        var soil = Primitives.Merge((Primitives.Cone(1f, 1f), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateScale(6f, 1.1f, 2.1f), Color.White));
+        Body(scene, "Soil", soil, Color.FromBytes(150, 100, 72), new Vector3(0, -0.3f, 0), specular: 0.1f);
+        string word = "WOMBS";
+        Vector3[] at = [new(-3.1f, 5.6f, 0), new(-1.2f, 7.4f, 0), new(0, 4.9f, 0), new(1.6f, 6.9f, 0), new(2.7f, 4.2f, 0)];
+        float[] tilt = [-12, 0, 4, 14, -6];
+        for (int i = 0; i < word.Length; i++)
+        {
+            var (mesh, _) = LetterMesh.Get(word[i]);
+            Body(scene, $"Letter {word[i]}", mesh, LetterMesh.CandyColor(word[i]), at[i], new Vector3(0, 0, tilt[i]), shadow: 0.75f, specular: 1f);
+        }
+        Character(scene, new Vector3(1.8f, 0, -0.4f), 0);
+        return new();
     }
 
     static List<(string, Vector3)> Shapes(Scene scene)
