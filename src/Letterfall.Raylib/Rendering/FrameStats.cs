@@ -19,10 +19,11 @@ public sealed class FrameStats
     /// <summary>Time spent drawing the last frame (CPU side, before the swap).</summary>
     public double DrawMs { get; internal set; }
 
-    /// <summary>Game logic and physics of the last frame, when the host reports them.</summary>
-    public double LogicMs { get; set; }
+    /// <summary>The host's frame (logic and physics) between polling input and drawing.</summary>
+    public double LogicMs { get; internal set; }
 
-    public double PhysicsMs { get; set; }
+    /// <summary>The last physics step.</summary>
+    public double PhysicsMs { get; internal set; }
 
     public int DrawCalls { get; internal set; }
 
@@ -55,7 +56,7 @@ public sealed class FrameStats
         // The statistics view is a tool: its strings may allocate, the game's frame does not.
         lines[0] = $"frame {FrameMs:0.0} ms  (worst {WorstRecentMs():0.0})";
         lines[1] = $"draw {DrawMs:0.0} ms  logic {LogicMs:0.0} ms";
-        lines[2] = $"physics {PhysicsMs:0.00} ms";
+        lines[2] = $"physics {PhysicsMs:0.00} ms/step  {scene.Physics.BodyCount} bodies";
         lines[3] = $"draw calls {DrawCalls}  triangles {Triangles}";
         lines[4] = $"alloc {AllocatedBytes} B/frame";
         lines[5] = $"shadows {renderer?.Shadows.Count ?? 0}  particles {renderer?.Particles.Count ?? 0}";

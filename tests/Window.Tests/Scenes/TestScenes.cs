@@ -25,6 +25,8 @@ static class TestScenes
                 return Shapes(scene);
             case "look":
                 return Look(scene);
+            case "physics":
+                return Physics(scene);
             default:
                 return null;
         }
@@ -126,6 +128,36 @@ static class TestScenes
         }
         Character(scene, new Vector3(1.8f, 0, -0.4f), 0);
         return new();
+    }
+
+    /// <summary>Falling bodies over a static plank and the ground: shadows land on what is below, F1 shows the colliders.</summary>
+    static List<(string, Vector3)> Physics(Scene scene)
+    {
+        MainCamera(scene, new Vector3(0, 3, -10), new Vector3(0, 1.5f, 0), 45);
+        Ground(scene);
+        scene.Physics.Gravity = new Vector3(0, -9.81f, 0);
+        var groundCollider = new GameObject(scene, "Ground Collider").AddComponent<BoxCollider>();
+        groundCollider.Transform.Position = new Vector3(0, -0.25f, 0);
+        groundCollider.Size = new Vector3(12, 0.5f, 6);
+        var plank = Body(scene, "Plank", Primitives.Box(new Vector3(2.4f, 0.2f, 1.2f)), Color.FromBytes(170, 120, 80), new Vector3(-1.3f, 1.6f, 0));
+        plank.GameObject.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 0.2f, 1.2f);
+        var trigger = new GameObject(scene, "Trigger").AddComponent<SphereCollider>();
+        trigger.Transform.Position = new Vector3(1.8f, 2.8f, 0);
+        trigger.Radius = 0.6f;
+        trigger.IsTrigger = true;
+        Vector3[] at = [new(-1.3f, 3.4f, 0), new(1.5f, 3.8f, 0)];
+        for (int i = 0; i < at.Length; i++)
+        {
+            var ball = Body(scene, $"Ball {i}", Primitives.Sphere(0.4f), Color.FromBytes(240, 80, 90), at[i], shadow: 0.45f);
+            ball.GameObject.AddComponent<SphereCollider>().Radius = 0.4f;
+            ball.GameObject.AddComponent<Rigidbody>().Mass = 1;
+        }
+        var capsule = Body(scene, "Capsule", Primitives.Capsule(0.25f, 1.1f), Color.FromBytes(80, 150, 240), new Vector3(0.2f, 2.2f, 0), new Vector3(0, 0, 70), shadow: 0.5f);
+        var cc = capsule.GameObject.AddComponent<CapsuleCollider>();
+        cc.Radius = 0.25f;
+        cc.Height = 1.1f;
+        capsule.GameObject.AddComponent<Rigidbody>();
+        return new() { ("plankTop", new Vector3(-1.3f, 1.7f, 0)), ("trigger", trigger.Transform.Position) };
     }
 
     static List<(string, Vector3)> Shapes(Scene scene)
