@@ -142,8 +142,42 @@ public sealed class Window : IDisposable
             scene.SetPaused(pause);
         }
 
-        if (IsKeyPressed(KeyboardKey.F1)) designer.Enabled = !designer.Enabled;
-        if (IsKeyPressed(KeyboardKey.F2)) StatsOn = !StatsOn;
+    }
+
+    /// <summary>Window state into the scene, then this frame's pointer and keys into its UI input.</summary>
+    public void PollInput(Scene scene)
+    {
+        Update(scene);
+        PollInput(UISystem.Of(scene).Input);
+    }
+
+    /// <summary>
+    /// This frame's pointer (framebuffer pixels, origin bottom-left) and keys. Keys come from
+    /// raylib's queues, which keep a press and release that fall inside one frame.
+    /// </summary>
+    public void PollInput(InputState input)
+    {
+        if (!open) return;
+        var m = GetMousePosition();
+        int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
+        float sx = (float)GetRenderWidth() / sw, sy = (float)GetRenderHeight() / sh;
+        var p = new System.Numerics.Vector2(m.X * sx, GetRenderHeight() - m.Y * sy);
+        bool down = IsMouseButtonDown(MouseButton.Left);
+        if (down && !input.PointerHeld) input.PointerDown(p);
+        else if (!down && input.PointerHeld) input.PointerUp(p);
+        else input.PointerMove(p);
+
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Backspace: input.PressBackspace(); break;
+                case KeyboardKey.F1: designer.Enabled = !designer.Enabled; break;
+                case KeyboardKey.F2: StatsOn = !StatsOn; break;
+            }
+        }
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && c < 0xD800 && !char.IsControl((char)c)) input.Type((char)c);
     }
 
     /// <summary>Draws the scene as it stands after its frame.</summary>

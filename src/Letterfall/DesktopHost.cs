@@ -64,5 +64,5 @@ public static class DesktopHost
         }
     }
 
-    static IWindowBackend CreateWindow() => new PlainWindow();
+    static IWindowBackend CreateWindow() => new RaylibWindow();
 }

@@ -4,8 +4,11 @@ namespace Letterfall.Engine;
 
 public enum ParticleKind { Smoke, Hit, Fire, Explosion, Wind, Ribbons }
 
-/// <summary>How a particle is drawn: soft puffs blended or added, streaks along the motion, paper strips.</summary>
-public enum ParticleStyle : byte { Puff, Glow, Streak, Strip }
+/// <summary>
+/// How a particle is drawn: soft puffs (smoke), soft glowing blobs (flames, fireballs), bright
+/// flashes and streaks that add light (sparks, wind), paper strips (ribbons).
+/// </summary>
+public enum ParticleStyle : byte { Puff, Glow, Flash, Streak, Strip }
 
 /// <summary>One billboard. Positions are in world space: a particle stays where it was thrown.</summary>
 public struct Particle
@@ -83,6 +86,13 @@ public sealed class ParticleEffect : Behaviour
     public override void OnEnable()
     {
         RenderWorld.Of(Scene).particles.Add(this);
+        // A pooled effect that is switched on again plays again; the first time waits for Start,
+        // so code that adds the component can still set its kind.
+        if (PlayOnAwake && started) Play();
+    }
+
+    public override void Start()
+    {
         if (PlayOnAwake && !emitting && count == 0) Play();
     }
 
@@ -159,6 +169,7 @@ public sealed class ParticleEffect : Behaviour
                     p.Velocity.Y += 0.6f * Size * dt; // smoke rises as it slows
                     break;
                 case ParticleStyle.Glow:
+                case ParticleStyle.Flash:
                     p.Velocity *= MathF.Max(0, 1f - 2.4f * dt);
                     if (Kind == ParticleKind.Fire) p.Velocity.Y += 1.2f * Size * dt;
                     break;
@@ -245,11 +256,9 @@ public sealed class ParticleEffect : Behaviour
         p.Life = Rand.Range(0.55f, 0.95f) * MathF.Sqrt(scale);
         p.StartSize = Rand.Range(0.25f, 0.42f) * Size * scale;
         p.EndSize = p.StartSize * Rand.Range(2.2f, 3f);
-        p.Rotation = Rand.Range(0f, MathF.Tau);
-        p.Spin = Rand.Range(-1.5f, 1.5f);
-        float g = Rand.Range(0.88f, 1f);
-        p.StartColor = Tint(new Color(g, g, g * 1.02f, 0.85f));
-        p.EndColor = Tint(new Color(g * 0.92f, g * 0.92f, g, 0f));
+        float g = Rand.Range(0.84f, 0.97f);
+        p.StartColor = Tint(new Color(g, g * 0.98f, g * 1.02f, 0.95f));
+        p.EndColor = Tint(new Color(g * 0.9f, g * 0.88f, g * 0.95f, 0.95f));
         p.Style = ParticleStyle.Puff;
     }
 
@@ -277,7 +286,7 @@ public sealed class ParticleEffect : Behaviour
         p.EndSize = p.StartSize * 1.6f;
         p.StartColor = Tint(new Color(1f, 0.95f, 0.8f, 0.9f));
         p.EndColor = Tint(new Color(1f, 0.7f, 0.3f, 0f));
-        p.Style = ParticleStyle.Glow;
+        p.Style = ParticleStyle.Flash;
     }
 
     void Fireball()
@@ -291,8 +300,8 @@ public sealed class ParticleEffect : Behaviour
         p.EndSize = p.StartSize * 1.8f;
         p.Rotation = Rand.Range(0f, MathF.Tau);
         p.Spin = Rand.Range(-2f, 2f);
-        p.StartColor = Tint(new Color(1f, 0.85f, 0.4f, 1f));
-        p.EndColor = Tint(new Color(0.9f, 0.25f, 0.08f, 0f));
+        p.StartColor = Tint(new Color(1f, 0.86f, 0.3f, 1f));
+        p.EndColor = Tint(new Color(0.85f, 0.22f, 0.06f, 0.9f));
         p.Style = ParticleStyle.Glow;
     }
 
@@ -307,8 +316,8 @@ public sealed class ParticleEffect : Behaviour
         p.EndSize = p.StartSize * 0.25f;
         p.Rotation = Rand.Range(0f, MathF.Tau);
         p.Spin = Rand.Range(-2.5f, 2.5f);
-        p.StartColor = Tint(new Color(1f, 0.8f, 0.3f, 0.95f));
-        p.EndColor = Tint(new Color(0.95f, 0.2f, 0.05f, 0f));
+        p.StartColor = Tint(new Color(1f, 0.82f, 0.25f, 1f));
+        p.EndColor = Tint(new Color(0.92f, 0.18f, 0.04f, 0.9f));
         p.Style = ParticleStyle.Glow;
     }
 

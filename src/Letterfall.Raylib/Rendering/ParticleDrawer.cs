@@ -46,7 +46,7 @@ sealed class ParticleDrawer
                 if (fx.Count == 0 || !fx.IsActiveAndEnabled) continue;
                 foreach (ref readonly var p in fx.Live)
                 {
-                    bool add = p.Style is ParticleStyle.Glow or ParticleStyle.Streak;
+                    bool add = p.Style is ParticleStyle.Flash or ParticleStyle.Streak;
                     if (add != additive) continue;
                     Emit(in p, right, up, forward);
                     drawn++;
@@ -93,8 +93,8 @@ sealed class ParticleDrawer
                 float cr = MathF.Cos(p.Rotation), sr = MathF.Sin(p.Rotation);
                 var dirA = right * cr + up * sr;
                 var dirB = up * cr - right * sr;
-                a = dirA * size * 0.55f * (0.25f + 0.75f * MathF.Abs(flip));
-                b = dirB * size * 1.25f;
+                a = dirA * size * 0.32f * (0.2f + 0.8f * MathF.Abs(flip));
+                b = dirB * size * 0.8f;
                 float shade = 0.72f + 0.28f * MathF.Abs(flip);
                 c = new Letterfall.Engine.Color(c.R * shade, c.G * shade, c.B * shade, p.StartColor.A * (t > 0.8f ? (1 - t) / 0.2f : 1f));
                 u0 = 2;
@@ -106,11 +106,10 @@ sealed class ParticleDrawer
                 a = (right * cr + up * sr) * size * 0.5f;
                 b = (up * cr - right * sr) * size * 0.5f;
                 u0 = 0;
-                if (p.Style == ParticleStyle.Puff)
+                if (p.Style is ParticleStyle.Puff or ParticleStyle.Glow)
                 {
-                    // Puffs swell in quickly, then thin out.
-                    float fadeIn = MathF.Min(1, t * 8);
-                    c = c with { A = c.A * fadeIn };
+                    // Swell in quickly, hold, then thin out towards the end of life.
+                    c = c with { A = c.A * MathF.Min(1, t * 10) * (1 - t * t) };
                 }
                 break;
             }

@@ -45,7 +45,9 @@ static unsafe class Textures
                 float ex = MathF.Min(1, (n / 2f - MathF.Abs(x + 0.5f - n / 2f)) / 1.5f);
                 float ey = MathF.Min(1, (n / 2f - MathF.Abs(y + 0.5f - n / 2f)) / 1.5f);
                 float strip = Math.Clamp(MathF.Min(ex, ey), 0, 1);
-                px[y * n * 3 + x] = White(puff);
+                // Lit from above (texture rows run bottom-up on the billboard) so a puff reads as a ball of smoke even against a pale sky.
+                byte shade = (byte)Math.Clamp(255 * (0.86f + 0.14f * v), 0, 255);
+                px[y * n * 3 + x] = new Color(shade, shade, shade, (byte)Math.Clamp(puff * 255, 0, 255));
                 px[y * n * 3 + n + x] = White(streak);
                 px[y * n * 3 + 2 * n + x] = White(strip);
             }

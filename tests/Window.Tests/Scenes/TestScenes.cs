@@ -55,8 +55,8 @@ static class TestScenes
     {
         var grass = Primitives.RoundedBox(new Vector3(width, 0.5f, depth), 0.2f);
         Body(scene, "Ground", grass, Color.FromBytes(110, 196, 90), new Vector3(0, -0.25f, 0), specular: 0.15f);
-        var soil = Primitives.Cylinder(width * 0.48f, 1f);
-        Body(scene, "Soil", soil, Color.FromBytes(140, 96, 70), new Vector3(0, -0.9f, 0.2f), specular: 0.1f);
+        var soil = Primitives.Merge((Primitives.Cone(1f, 1f), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateScale(width * 0.48f, 1.4f, depth * 0.45f), Color.White));
+        Body(scene, "Soil", soil, Color.FromBytes(140, 96, 70), new Vector3(0, -0.45f, 0), specular: 0.1f);
     }
 
     static List<(string, Vector3)> Cube(Scene scene)
@@ -74,7 +74,7 @@ static class TestScenes
         var cam = MainCamera(scene, new Vector3(1.5f, 2.5f, -7), new Vector3(-0.5f, 1, 2), 50);
         cam.Transform.Rotation = cam.Transform.Rotation * MathUtil.Euler(0, 0, 8);
         var points = new List<(string, Vector3)>();
-        Vector3[] at = [new(1.8f, 2.4f, 3), new(-2.2f, 0.4f, 1), new(0.3f, -0.6f, -2)];
+        Vector3[] at = [new(0.9f, 2.6f, 3), new(-2.2f, 0.4f, 1), new(0.3f, -0.6f, -2)];
         for (int i = 0; i < at.Length; i++)
         {
             var r = Body(scene, $"Marker {i}", Primitives.Sphere(0.06f, 12), Color.FromBytes(255, 0, 255), at[i]);
@@ -86,14 +86,14 @@ static class TestScenes
 
     static List<(string, Vector3)> Particles(Scene scene)
     {
-        MainCamera(scene, new Vector3(0, 3, -9), new Vector3(0, 1.5f, 0), 45);
+        MainCamera(scene, new Vector3(0, 3, -10), new Vector3(0, 2.6f, 0), 45);
         Ground(scene);
         var kinds = Enum.GetValues<ParticleKind>();
         var points = new List<(string, Vector3)>();
         for (int i = 0; i < kinds.Length; i++)
         {
             var go = new GameObject(scene, $"FX {kinds[i]}");
-            var p = new Vector3(-3.6f + (i % 3) * 3.6f, i < 3 ? 3.6f : 0.8f, 0);
+            var p = new Vector3(-1.6f + (i % 2) * 3.2f, 5.2f - (i / 2) * 2.2f, 0);
             go.Transform.Position = p;
             if (kinds[i] == ParticleKind.Wind) go.Transform.LookAt(p + Vector3.UnitX);
             var fx = go.AddComponent<ParticleEffect>();
