@@ -27,6 +27,8 @@ static class TestScenes
                 return Look(scene);
             case "physics":
                 return Physics(scene);
+            case "text":
+                return TextScene.Build(scene);
             default:
                 return null;
         }
