@@ -15,6 +15,7 @@ public sealed class GameHost : IDisposable
     TraceWriter? trace;
     FileLog? fileLog;
     IAudioOutput audio = SilentAudioOutput.Instance;
+    ScriptedPlayer? player;
     bool disposed;
 
     GameHost(GameOptions options, Scene scene, string profileDir)
@@ -89,6 +90,7 @@ public sealed class GameHost : IDisposable
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
 
         host.LoadGameScene();
+        if (options.Play is { } script) host.AddScriptedPlayer(script);
         return host;
     }
 
@@ -104,6 +106,13 @@ public sealed class GameHost : IDisposable
         Root = Scene.Instantiate(template);
     }
 
+    void AddScriptedPlayer(IReadOnlyList<IReadOnlyList<string>> script)
+    {
+        player = new GameObject(Scene, "ScriptedPlayer").AddComponent<ScriptedPlayer>();
+        player.SetScript(script);
+        Scene.SetService<IScriptedPlayer>(player);
+    }
+
     static IAudioOutput OpenAudio(Func<IAudioOutput>? open)
     {
         if (open is null) return SilentAudioOutput.Instance;
@@ -116,7 +125,11 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> virtual seconds.</summary>
-    public void RunFrame(float dt) => Scene.RunFrame(dt);
+    public void RunFrame(float dt)
+    {
+        player?.FeedInput();
+        Scene.RunFrame(dt);
+    }
 
     /// <summary>The summary line of the run so far.</summary>
     public string Summary(int frames)

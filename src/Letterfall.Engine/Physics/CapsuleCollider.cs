@@ -83,6 +83,13 @@ public sealed class CapsuleCollider : Collider
         return new Vector3(r, half + r, r);
     }
 
+    internal override Vector3 WorldExtents(Quaternion rotation)
+    {
+        var (r, half) = WorldDims(Transform.LossyScale);
+        var axis = Vector3.Transform(new Vector3(0, half, 0), rotation);
+        return Vector3.Abs(axis) + new Vector3(r);
+    }
+
     internal override Vector3 ClosestLocal(Vector3 p)
     {
         var (r, half) = WorldDims(Transform.LossyScale);

@@ -66,12 +66,7 @@ public abstract class Collider : Behaviour
         get
         {
             ShapeFrame(out var origin, out var rotation);
-            var half = LocalHalfExtents();
-            var m = Matrix4x4.CreateFromQuaternion(rotation);
-            var e = new Vector3(
-                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
-                MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
-                MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+            var e = WorldExtents(rotation);
             var c = origin + Vector3.Transform(LocalBoundsCenter(), rotation);
             return (c - e, c + e);
         }
@@ -110,6 +105,17 @@ public abstract class Collider : Behaviour
     internal virtual Quaternion LocalShapeRotation => Quaternion.Identity;
 
     internal abstract Vector3 LocalHalfExtents();
+
+    /// <summary>Half size of the world bounds for a shape frame turned by <paramref name="rotation"/>; a box by default.</summary>
+    internal virtual Vector3 WorldExtents(Quaternion rotation)
+    {
+        var half = LocalHalfExtents();
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+    }
 
     internal virtual Vector3 LocalBoundsCenter() => Vector3.Zero;
 

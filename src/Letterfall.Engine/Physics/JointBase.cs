@@ -152,7 +152,8 @@ public sealed class HingeJoint : JointBase
     internal override Joint? Create(World world, RigidBody b1, RigidBody b2, Vector3 anchor, Vector3 axis, List<Constraint> made)
     {
         float lo = Math.Min(MinAngle, MaxAngle), hi = Math.Max(MinAngle, MaxAngle);
-        var limit = hi - lo < 1e-3f ? AngularLimit.Full : AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f));
+        // Jitter2 measures the hinge angle the other way round from a rotation about the axis.
+        var limit = hi - lo < 1e-3f ? AngularLimit.Full : AngularLimit.FromDegree(-Math.Clamp(hi, -179f, 179f), -Math.Clamp(lo, -179f, 179f));
         return new Jitter2.Dynamics.Constraints.HingeJoint(world, b1, b2, anchor.ToJ(), axis.ToJ(), limit, JointDrive.None);
     }
 }

@@ -97,6 +97,17 @@ public sealed class MeshCollider : Collider
         return Vector3.Abs(b - a) * 0.5f;
     }
 
+    internal override Vector3 WorldExtents(Quaternion rotation)
+    {
+        var points = HullPoints();
+        if (points.Length == 0) return Vector3.Zero;
+        var s = Transform.LossyScale;
+        var centre = LocalBoundsCenter();
+        var e = Vector3.Zero;
+        foreach (var p in points) e = Vector3.Max(e, Vector3.Abs(Vector3.Transform(p.ToN() * s - centre, rotation)));
+        return e;
+    }
+
     internal override Vector3 LocalBoundsCenter()
     {
         HullPoints();

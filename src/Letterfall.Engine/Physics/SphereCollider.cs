@@ -35,6 +35,8 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 LocalHalfExtents() => new(WorldRadius);
 
+    internal override Vector3 WorldExtents(Quaternion rotation) => new(WorldRadius);
+
     internal override Vector3 ClosestLocal(Vector3 p)
     {
         float r = WorldRadius;

@@ -26,10 +26,14 @@ public sealed class Camera : Behaviour
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? MainOf(Scene scene)
     {
-        foreach (var c in scene.FindAll<Camera>())
+        foreach (var c in RenderWorld.Of(scene).cameras)
             if (c.IsActiveAndEnabled && c.CompareTag("MainCamera")) return c;
         return null;
     }
+
+    public override void OnEnable() => RenderWorld.Of(Scene).cameras.Add(this);
+
+    public override void OnDisable() => RenderWorld.Of(Scene).cameras.Remove(this);
 
     float Aspect => Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 1f;
 

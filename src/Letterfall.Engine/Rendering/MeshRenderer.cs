@@ -9,4 +9,8 @@ public sealed class MeshRenderer : Behaviour
 
     /// <summary>Radius of the soft blob shadow under the object; 0 for none.</summary>
     public float ShadowRadius { get; set; }
+
+    public override void OnEnable() => RenderWorld.Of(Scene).renderers.Add(this);
+
+    public override void OnDisable() => RenderWorld.Of(Scene).renderers.Remove(this);
 }

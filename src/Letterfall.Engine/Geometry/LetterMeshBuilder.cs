@@ -1,0 +1,232 @@
+using System.Numerics;
+
+namespace Letterfall.Engine;
+
+/// <summary>
+/// Sweeps the letter section along stroke polylines (glyph units in, world units out). The section
+/// is a rounded square in (across, depth); mitred rings at smooth joints keep the width constant
+/// through bends, pucks round off ends and sharp corners.
+/// </summary>
+internal sealed class LetterMeshBuilder
+{
+    const float SharpTurnDegrees = 40f;
+    const int CornerSteps = 4;
+    const int PuckSegments = 28;
+
+    readonly float scale;
+    readonly List<Vector3> vertices = new();
+    readonly List<Vector3> normals = new();
+    readonly List<Color> colors = new();
+    readonly List<int> triangles = new();
+
+    // Section outline: offsets (across, depth) and outward normals, running once around.
+    readonly Vector2[] sectionPoint;
+    readonly Vector2[] sectionNormal;
+
+    public LetterMeshBuilder(float scale)
+    {
+        this.scale = scale;
+        float w = LetterMesh.HalfWidth, h = LetterMesh.HalfDepth, r = LetterMesh.Bevel;
+        var pts = new List<Vector2>();
+        var nrm = new List<Vector2>();
+        // Corner centres counter-clockwise from (+across, +depth).
+        var centres = new[] { new Vector2(w - r, h - r), new Vector2(-(w - r), h - r), new Vector2(-(w - r), -(h - r)), new Vector2(w - r, -(h - r)) };
+        for (int k = 0; k < 4; k++)
+            for (int s = 0; s <= CornerSteps; s++)
+            {
+                float a = (k * 90f + 90f * s / CornerSteps) * MathF.PI / 180f;
+                var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                pts.Add(centres[k] + n * r);
+                nrm.Add(n);
+            }
+        sectionPoint = pts.ToArray();
+        sectionNormal = nrm.ToArray();
+    }
+
+    public void AddStroke(Vector2[] stroke)
+    {
+        if (stroke.Length == 1)
+        {
+            AddPuck(stroke[0]);
+            return;
+        }
+        bool closed = stroke.Length > 3 && Vector2.Distance(stroke[0], stroke[^1]) < 1e-3f;
+        var pts = closed ? stroke[..^1] : stroke;
+        int n = pts.Length;
+
+        // Split at sharp corners; each run is swept on its own and the corner gets a puck.
+        var run = new List<(Vector2 P, Vector2 Dir, float Widen)>();
+        if (closed)
+        {
+            // Start at a sharp corner if there is one, so the loop splits there.
+            int start = 0;
+            for (int i = 0; i < n; i++)
+                if (Turn(pts[(i - 1 + n) % n], pts[i], pts[(i + 1) % n]) > SharpTurnDegrees) { start = i; break; }
+            bool anySharp = Turn(pts[(start - 1 + n) % n], pts[start], pts[(start + 1) % n]) > SharpTurnDegrees;
+            var loop = new Vector2[n + 1];
+            for (int i = 0; i <= n; i++) loop[i] = pts[(start + i) % n];
+            if (!anySharp)
+            {
+                SweepLoop(pts);
+                return;
+            }
+            pts = loop;
+            n = pts.Length;
+        }
+
+        // A loop split at a corner starts and ends on the same point: one puck serves both.
+        bool closedAtCorner = closed;
+        AddPuck(pts[0]);
+        run.Add((pts[0], Vector2.Normalize(pts[1] - pts[0]), 1f));
+        for (int i = 1; i < n - 1; i++)
+        {
+            var d0 = Vector2.Normalize(pts[i] - pts[i - 1]);
+            var d1 = Vector2.Normalize(pts[i + 1] - pts[i]);
+            if (Turn(pts[i - 1], pts[i], pts[i + 1]) > SharpTurnDegrees)
+            {
+                run.Add((pts[i], d0, 1f));
+                Sweep(run, false);
+                run.Clear();
+                AddPuck(pts[i]);
+                run.Add((pts[i], d1, 1f));
+            }
+            else
+            {
+                var t = Vector2.Normalize(d0 + d1);
+                run.Add((pts[i], t, 1f / MathF.Max(0.5f, Vector2.Dot(t, d0))));
+            }
+        }
+        run.Add((pts[^1], Vector2.Normalize(pts[^1] - pts[^2]), 1f));
+        Sweep(run, false);
+        if (!closedAtCorner) AddPuck(pts[^1]);
+    }
+
+    void SweepLoop(Vector2[] pts)
+    {
+        int n = pts.Length;
+        var run = new List<(Vector2, Vector2, float)>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var d0 = Vector2.Normalize(pts[i] - pts[(i - 1 + n) % n]);
+            var d1 = Vector2.Normalize(pts[(i + 1) % n] - pts[i]);
+            var t = Vector2.Normalize(d0 + d1);
+            run.Add((pts[i], t, 1f / MathF.Max(0.5f, Vector2.Dot(t, d0))));
+        }
+        Sweep(run, true);
+    }
+
+    static float Turn(Vector2 a, Vector2 b, Vector2 c)
+    {
+        var d0 = b - a;
+        var d1 = c - b;
+        if (d0.LengthSquared() < 1e-12f || d1.LengthSquared() < 1e-12f) return 0f;
+        float cos = Vector2.Dot(Vector2.Normalize(d0), Vector2.Normalize(d1));
+        return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    void Sweep(List<(Vector2 P, Vector2 Dir, float Widen)> rings, bool closed)
+    {
+        int m = sectionPoint.Length;
+        int first = vertices.Count;
+        foreach (var (p, dir, widen) in rings)
+        {
+            // Across: the in-plane normal of the path; depth: z.
+            var across = new Vector3(-dir.Y, dir.X, 0f);
+            var centre = new Vector3(p, 0f);
+            for (int k = 0; k < m; k++)
+            {
+                var o = sectionPoint[k];
+                var nn = sectionNormal[k];
+                AddVertex(centre + across * (o.X * widen) + new Vector3(0, 0, o.Y), across * nn.X + new Vector3(0, 0, nn.Y));
+            }
+        }
+        int count = rings.Count;
+        int segments = closed ? count : count - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            int a = first + i * m;
+            int b = first + ((i + 1) % count) * m;
+            for (int k = 0; k < m; k++)
+            {
+                int k1 = (k + 1) % m;
+                Quad(a + k, a + k1, b + k1, b + k);
+            }
+        }
+    }
+
+    /// <summary>The section spun around the z axis: a rounded disc that caps ends and fills corners.</summary>
+    void AddPuck(Vector2 p)
+    {
+        // Half the section (across ≥ 0), from the back centre over the rim to the front centre.
+        var profile = new List<(Vector2 Point, Vector2 Normal)> { (new Vector2(0f, LetterMesh.HalfDepth), new Vector2(0f, 1f)) };
+        for (int k = 0; k < sectionPoint.Length; k++)
+        {
+            var o = sectionPoint[k];
+            if (o.X > 1e-5f) profile.Add((o, sectionNormal[k]));
+        }
+        // Section points run counter-clockwise from (+across, +depth): the ones with across > 0 are the
+        // first corner's tail and the last corner; order them from +depth to −depth.
+        profile = profile.Take(1).Concat(profile.Skip(1).OrderByDescending(q => q.Point.Y)).ToList();
+        profile.Add((new Vector2(0f, -LetterMesh.HalfDepth), new Vector2(0f, -1f)));
+
+        int first = vertices.Count;
+        int rows = profile.Count;
+        var centre = new Vector3(p, 0f);
+        for (int s = 0; s < PuckSegments; s++)
+        {
+            float a = s * MathF.Tau / PuckSegments;
+            var radial = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            foreach (var (pt, nm) in profile)
+                AddVertex(centre + radial * pt.X + new Vector3(0, 0, pt.Y), radial * nm.X + new Vector3(0, 0, nm.Y));
+        }
+        for (int s = 0; s < PuckSegments; s++)
+        {
+            int a = first + s * rows;
+            int b = first + ((s + 1) % PuckSegments) * rows;
+            for (int k = 0; k + 1 < rows; k++)
+                Quad(a + k, a + k + 1, b + k + 1, b + k);
+        }
+    }
+
+    void AddVertex(Vector3 glyphPoint, Vector3 normal)
+    {
+        var n = Vector3.Normalize(normal);
+        vertices.Add(glyphPoint * scale);
+        normals.Add(n);
+        // Face and back full colour, the sides darker; the bevel blends between.
+        float shade = LetterMesh.SideShade + (1f - LetterMesh.SideShade) * n.Z * n.Z;
+        colors.Add(new Color(shade, shade, shade, 1f));
+    }
+
+    /// <summary>Adds two triangles and winds them so the face looks along the vertices' normals.</summary>
+    void Quad(int a, int b, int c, int d)
+    {
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+
+    void Triangle(int a, int b, int c)
+    {
+        var pa = vertices[a];
+        var f = Vector3.Cross(vertices[b] - pa, vertices[c] - pa);
+        if (f.LengthSquared() < 1e-14f) return;
+        // Clockwise front faces in a left-handed world: (b − a) × (c − a) points outwards.
+        if (Vector3.Dot(f, normals[a] + normals[b] + normals[c]) < 0) (b, c) = (c, b);
+        triangles.Add(a);
+        triangles.Add(b);
+        triangles.Add(c);
+    }
+
+    public Mesh ToMesh(string name)
+    {
+        var mesh = new Mesh
+        {
+            Name = name,
+            Vertices = vertices.ToArray(),
+            Normals = normals.ToArray(),
+            Colors = colors.ToArray(),
+        };
+        mesh.SetTriangles(triangles.ToArray());
+        return mesh;
+    }
+}

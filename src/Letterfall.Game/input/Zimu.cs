@@ -1,0 +1,37 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>Zimu: a letter body. It tags its first child "zimu" and puffs smoke where it strikes a wall or the floor.</summary>
+public sealed class Zimu : Behaviour
+{
+    public ParticleEffect? psHit;
+    public GameObject? wall;
+
+    public override void Awake()
+    {
+        var fx = Instantiate(Scene.Resources.LoadTemplate("Prefabs/Effects/FX_SmokeCollision"));
+        if (fx is not null)
+        {
+            fx.Transform.LocalScale = System.Numerics.Vector3.One;
+            psHit = fx.GetComponentInChildren<ParticleEffect>(includeInactive: true);
+        }
+        if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.Tag = "zimu";
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.GameObject;
+        if (!other.CompareTag("wall") && !other.CompareTag("Untagged")) return;
+        if (wall == other) return;
+        wall = other;
+        if (psHit is null || collision.ContactCount == 0) return;
+        psHit.Transform.Position = collision.GetContact(0).Point;
+        psHit.Play();
+    }
+
+    public override void OnDestroy()
+    {
+        if (psHit.IsAlive()) Destroy(psHit!.GameObject);
+    }
+}

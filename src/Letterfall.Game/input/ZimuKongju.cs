@@ -1,0 +1,48 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>
+/// ZimuKongju: a letter's fear zone. A monster is frightened when its first part comes near the
+/// letter and calms down when its last part has left; the girl is never frightened.
+/// </summary>
+public sealed class ZimuKongju : Behaviour
+{
+    public float radius = 1;
+    Dictionary<string, int> monsterDic = new();
+    SphereCollider? zone;
+
+    public override void Awake()
+    {
+        zone = GetComponent<SphereCollider>();
+        radius = 5;
+        monsterDic = new Dictionary<string, int>();
+    }
+
+    static MonsterCon? MonsterOf(Collider other)
+    {
+        if (!other.CompareTag("monster")) return null;
+        var con = MonsterQuti.Of(other)?.mMonster;
+        return con is null || con.IsGirl ? null : con;
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var con = MonsterOf(other);
+        if (con is null) return;
+        var key = con.Name;
+        monsterDic.TryGetValue(key, out int n);
+        monsterDic[key] = n + 1;
+        con.OnMonsterPlayScareAni(other.Transform.Position.X > Transform.Position.X ? 1 : 2);
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        var con = MonsterOf(other);
+        if (con is null) return;
+        var key = con.Name;
+        if (!monsterDic.TryGetValue(key, out int n)) return;
+        monsterDic[key] = n - 1;
+        if (n - 1 == 0) con.OnMonsterHuifuScareAni();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>
+/// jianpan: the keyboard panel. It offers the level's candidate letters as one centred row of
+/// keys and turns presses into letters for the level controller; keys are never used up.
+/// </summary>
+public sealed class jianpan : Behaviour
+{
+    public const float KeySpacing = 173.61111f;
+
+    // zimu: fixed letter keys named by their lower-case letter (may be empty).
+    public List<Button?> zimu = new();
+    public Button? back;
+    // zimu2: the candidate keys of the current level, built at run time.
+    List<Button> zimu2 = new();
+
+    public IReadOnlyList<Button> CandidateKeys => zimu2;
+
+    public override void Awake()
+    {
+        foreach (var key in zimu)
+        {
+            if (key is null) continue;
+            var name = key.Name;
+            key.OnClick += () => zimuClick(name);
+        }
+        if (back is not null) back.OnClick += OnBackClick;
+        MyDelegate.OnNextGame += OnClearZimu;
+
+        var screen = Scene.Screen;
+        float shift = PanelShift(screen.Width, screen.Height);
+        Log.Info(shift.ToString(CultureInfo.InvariantCulture) + "------------" + screen.Width + "-----------" + screen.Height +
+                 "-----------" + Transform.Position.ToString());
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y - shift, p.Z);
+        zimu2 = new List<Button>();
+
+        var ui = Scene.GetSystem<UISystem>();
+        if (ui is not null)
+        {
+            ui.KeyRouter = FindKey;
+            ui.BackKey = back;
+        }
+    }
+
+    /// <summary>How far the panel moves down on screens taller than 9:16.</summary>
+    public static float PanelShift(float width, float height) => (421.875f / width * height - 750f) * 0.5f + 30f;
+
+    /// <summary>Local x of candidate key <paramref name="i"/> of <paramref name="n"/>, centring the row.</summary>
+    public static float KeyX(int i, int n) =>
+        n % 2 == 1 ? KeySpacing * (i - n / 2) : KeySpacing * (i + 0.5f - n / 2);
+
+    public void OnGameInit()
+    {
+        OnClearZimu();
+        var zimus = MyGameData.Instince.zimus ?? new List<string>();
+        int n = zimus.Count;
+        Log.Info(Scene.Screen.Width + "------------" + KeySpacing.ToString(CultureInfo.InvariantCulture));
+        if (n <= 0) return;
+        var template = Scene.Resources.LoadTemplate("UI/zimu");
+        for (int i = 0; i < n; i++)
+        {
+            var keyObj = Instantiate(template, Transform);
+            var button = keyObj?.GetComponent<Button>();
+            if (keyObj is null || button is null)
+            {
+                Log.Warn("the key template \"UI/zimu\" is missing or has no button");
+                if (keyObj is not null) Destroy(keyObj);
+                continue;
+            }
+            zimu2.Add(button);
+            char c = zimus[i].Length > 0 ? zimus[i][0] : ' ';
+            if (c >= 'a' && c <= 'z') c = char.ToUpperInvariant(c);
+            if (keyObj.Transform.ChildCount > 0)
+            {
+                var image = keyObj.Transform.GetChild(0).GameObject.GetComponent<Image>();
+                if (image is not null)
+                {
+                    image.Sprite = "UI/zimu/" + c;
+                    image.SetNativeSize();
+                }
+            }
+            keyObj.Transform.LocalScale = Vector3.One;
+            keyObj.Transform.LocalPosition = new Vector3(KeyX(i, n), 0, 0);
+            char letter = c;
+            button.OnClick += () => zimuClick(letter);
+        }
+    }
+
+    public void setZimuAni(int index)
+    {
+        Log.Info(index.ToString(CultureInfo.InvariantCulture));
+        if (index < 0 || index >= zimu2.Count) return;
+        Tweens.Scale(zimu2[index].Transform, new Vector3(1.05f, 1.05f, 1.05f), 0.5f)
+            .SetEase(Ease.Linear)
+            .SetLoops(10000, LoopType.Yoyo);
+    }
+
+    public void zimuClick(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        MyDelegate.OnCreatZimuByName.Invoke(((char)(name[0] - 32)).ToString());
+    }
+
+    public void zimuClick(char c) => MyDelegate.OnCreatZimuByName.Invoke(c.ToString());
+
+    public void OnBackClick() => MyDelegate.OnBackZimu.Invoke();
+
+    public void OnClearZimu()
+    {
+        foreach (var key in zimu2)
+            if (key.IsAlive()) Destroy(key.GameObject);
+        zimu2.Clear();
+    }
+
+    /// <summary>The candidate key a typed character stands for, or null when the level does not offer it.</summary>
+    Button? FindKey(char typed)
+    {
+        char c = typed >= 'a' && typed <= 'z' ? char.ToUpperInvariant(typed) : typed;
+        var zimus = MyGameData.Instince.zimus;
+        if (zimus is null) return null;
+        for (int i = 0; i < zimu2.Count && i < zimus.Count; i++)
+        {
+            if (zimus[i].Length == 0) continue;
+            char k = zimus[i][0];
+            if (k >= 'a' && k <= 'z') k = char.ToUpperInvariant(k);
+            if (k == c && zimu2[i].IsAlive() && zimu2[i].GameObject.ActiveInHierarchy) return zimu2[i];
+        }
+        return null;
+    }
+}

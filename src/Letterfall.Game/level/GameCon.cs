@@ -1,0 +1,362 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>
+/// The level controller: loads the level template of the current level number, turns key
+/// presses into letter bodies at the slots, releases them when the word is complete, ends
+/// turns when everything has come to rest (or after 5 s) and decides the level.
+/// </summary>
+public sealed class GameCon : Behaviour, IRunSummary
+{
+    /// <summary>Seconds after the release at which a turn ends even if bodies still move.</summary>
+    public const float TurnTimeout = 5f;
+
+    const float LetterDrop = 1.2f;
+    const float FallLimit = -10f;
+    const float LetterRest = 0.05f, PlankRest = 0.1f, BallRest = 0.1f, OtherRest = 0.01f;
+
+    levelData? leveldata;
+    GameObject? levelInstance;
+    int weizhiNum;
+    int weizhiUseID;
+    List<GameObject> zimuObjs = new();
+    List<GameObject> MonsterObjs = new();
+    List<GameObject> BanObjs = new();
+    List<GameObject> BallObjs = new();
+    List<GameObject> OtherObjs = new();
+    int MonsterNumNow;
+    float nextTime;
+    bool startNextTime;
+    bool canPanduanObjDong;
+
+    // For the run summary and tools; not part of play.
+    public string? TemplatePath { get; private set; }
+    public RunOutcome Outcome { get; private set; }
+    public int Turns { get; private set; }
+    public int MonstersLeft => MonsterNumNow;
+    public int Slots => weizhiNum;
+    public int LettersPlaced => weizhiUseID;
+    public levelData? Level => leveldata;
+    public IReadOnlyList<GameObject> Letters => zimuObjs;
+    string? IRunSummary.Template => TemplatePath;
+    IReadOnlyList<string> IRunSummary.Candidates => leveldata?.beixuanZM ?? (IReadOnlyList<string>)Array.Empty<string>();
+
+    public override void Awake()
+    {
+        Scene.SetService<IRunSummary>(this);
+        MyDelegate.OnCreatZimuByName += OnCreatZimuByName;
+        MyDelegate.OnMonsterDead += OnMonsterDead;
+        MyDelegate.OnMeiziDead += OnMeiziDead;
+        MyDelegate.OnAddObj += onAddObjs;
+        MyDelegate.OnResetGame += OnResetGame;
+        MyDelegate.OnNextGame += OnNextGame;
+        MyDelegate.OnBackZimu += OnBackZimu;
+        OnInitGame();
+    }
+
+    /// <summary>The template of a level number: 80 templates in a loop, the second folder numbered from 31.</summary>
+    public static string TemplatePathFor(int level)
+    {
+        int i = (level - 1) % 80;
+        return i <= 31
+            ? "Prefabs/Levels/level_" + (i + 1).ToString(CultureInfo.InvariantCulture)
+            : "Prefabs/Levels_P2/New_level_" + (i - 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnInitGame()
+    {
+        var data = MyGameData.Instince;
+        int i = (data.level - 1) % 80;
+        TemplatePath = TemplatePathFor(data.level);
+        levelInstance = Instantiate(Scene.Resources.LoadTemplate(TemplatePath));
+        Log.Info((i + 1).ToString(CultureInfo.InvariantCulture));
+        leveldata = levelInstance?.GetComponentInChildren<levelData>(includeInactive: true);
+        if (leveldata is null) Log.Error($"level template '{TemplatePath}' has no levelData");
+
+        data.zimus = leveldata?.beixuanZM ?? new List<string>();
+        data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? 27.3f;
+        weizhiNum = leveldata?.weizhiData?.weizhiNum ?? 0;
+        weizhiUseID = 0;
+        MonsterNumNow = leveldata?.MonsterNum ?? 0;
+
+        zimuObjs = new List<GameObject>();
+        MonsterObjs = new List<GameObject>();
+        BanObjs = new List<GameObject>();
+        BallObjs = new List<GameObject>();
+        OtherObjs = new List<GameObject>();
+
+        data.gameStage = GameStage.Zimu;
+        nextTime = 0;
+        startNextTime = false;
+        Outcome = RunOutcome.Undecided;
+        Turns = 0;
+    }
+
+    public void onAddObjs(ObjType kind, GameObject body)
+    {
+        switch (kind)
+        {
+            case ObjType.monster: MonsterObjs.Add(body); break;
+            case ObjType.ban: BanObjs.Add(body); break;
+            case ObjType.ball: BallObjs.Add(body); break;
+            case ObjType.other: OtherObjs.Add(body); break;
+        }
+    }
+
+    public void OnCreatZimuByName(string letter)
+    {
+        var data = MyGameData.Instince;
+        if (weizhiUseID == weizhiNum || data.gameStage == GameStage.FailOrSuccess) return;
+
+        if (weizhiUseID == 0)
+        {
+            foreach (var z in zimuObjs) Destroy(z);
+            zimuObjs.Clear();
+        }
+
+        MyDelegate.OnPlaySound.Invoke("Sound/zimu", 1f);
+
+        var zimu = Instantiate(Scene.Resources.LoadTemplate("Prefabs/zimu2/" + letter), Transform);
+        if (zimu is not null)
+        {
+            zimuObjs.Add(zimu);
+            PlaceAtSlot(zimu);
+        }
+
+        MyDelegate.OnChangeKuangStage.Invoke(weizhiUseID, false);
+        weizhiUseID++;
+        MyDelegate.OnChangeKuangStage.Invoke(weizhiUseID, true);
+
+        if (weizhiUseID == weizhiNum)
+        {
+            MyDelegate.OnJianpanShow.Invoke(false);
+            MyDelegate.OnGameSkinBtnShow.Invoke(true);
+            MyDelegate.OnChangeKuangStage.Invoke(weizhiUseID, false);
+            foreach (var z in zimuObjs)
+            {
+                var body = z.GetComponent<Rigidbody>();
+                if (body is not null) body.IsKinematic = false;
+            }
+            Turns++;
+            if (data.gameStage == GameStage.Zimu)
+            {
+                StartCoroutine(startGame());
+                MyDelegate.OnGameStart.Invoke();
+            }
+            StartCoroutine(shuruNextZimu());
+        }
+    }
+
+    /// <summary>Puts a letter where its slot frame is seen on screen, in the plane z = 0, a little lower.</summary>
+    void PlaceAtSlot(GameObject zimu)
+    {
+        var slots = leveldata?.weizhiData?.weizhiPoss;
+        var cam = Camera.MainOf(Scene);
+        if (slots is null || weizhiUseID >= slots.Count || slots[weizhiUseID] is null || cam is null)
+        {
+            Log.Warn($"no slot frame {weizhiUseID} or no main camera for the letter '{zimu.Name}'");
+            return;
+        }
+        var p = slots[weizhiUseID]!.Transform.Position;
+        var s = cam.WorldToScreenPoint(p);
+        var w = cam.ScreenToWorldPoint(new Vector3(s.X, s.Y, s.Z - p.Z));
+        w.Y -= LetterDrop;
+        zimu.Transform.Position = new Vector3(Cut(w.X), Cut(w.Y), 0f);
+    }
+
+    static float Cut(float v) => MathF.Truncate(v * 10000f) / 10000f;
+
+    public void OnBackZimu()
+    {
+        if (weizhiUseID == 0 || MyGameData.Instince.gameStage == GameStage.FailOrSuccess) return;
+        var last = zimuObjs[^1];
+        Destroy(last);
+        zimuObjs.RemoveAt(zimuObjs.Count - 1);
+        weizhiUseID--;
+    }
+
+    IEnumerator startGame()
+    {
+        yield return new WaitForSeconds(0.1f);
+        MyGameData.Instince.gameStage = GameStage.Gaming;
+    }
+
+    IEnumerator shuruNextZimu()
+    {
+        yield return null;
+        startNextTime = true;
+        canPanduanObjDong = true;
+        nextTime = 0;
+        foreach (var m in MonsterObjs)
+        {
+            var con = m.IsAlive() ? m.GetComponent<MonsterCon>() : null;
+            if (con is not null) con.hasScare = false;
+        }
+    }
+
+    public override void Update()
+    {
+        var data = MyGameData.Instince;
+        data.ADTime += Time.DeltaTime;
+        if (data.gameStage == GameStage.FailOrSuccess) return;
+
+        if (startNextTime)
+        {
+            nextTime += Time.DeltaTime;
+            if (nextTime >= TurnTimeout)
+            {
+                EndTurn();
+                return;
+            }
+        }
+        if (canPanduanObjDong && OnJudgeAllZimuObjStage()) EndTurn();
+    }
+
+    void EndTurn()
+    {
+        nextTime = 0;
+        startNextTime = false;
+        canPanduanObjDong = false;
+        foreach (var m in MonsterObjs)
+        {
+            var con = m.IsAlive() ? m.GetComponent<MonsterCon>() : null;
+            con?.OnMonsterPlayChaoFengAni();
+        }
+        OnNextZimu();
+    }
+
+    public void OnNextZimu()
+    {
+        if (MyGameData.Instince.gameStage == GameStage.FailOrSuccess) return;
+        weizhiUseID = 0;
+        MyDelegate.OnJianpanShow.Invoke(true);
+        MyDelegate.OnChangeKuangStage.Invoke(0, true);
+    }
+
+    /// <summary>True when every letter and registered body has come to rest.</summary>
+    public bool OnJudgeAllZimuObjStage()
+    {
+        if (MyGameData.Instince.gameStage != GameStage.Gaming) return false;
+        bool result = true;
+        result &= AllAtRest(zimuObjs, LetterRest, logPlanks: false);
+        result &= AllAtRest(BanObjs, PlankRest, logPlanks: true);
+        result &= AllAtRest(BallObjs, BallRest, logPlanks: false);
+        result &= AllAtRest(OtherObjs, OtherRest, logPlanks: false);
+        return result;
+    }
+
+    static bool AllAtRest(List<GameObject> bodies, float threshold, bool logPlanks)
+    {
+        bool result = true;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var obj = bodies[i];
+            var body = obj.IsAlive() ? obj.GetComponent<Rigidbody>() : null;
+            if (body is null) continue;
+            float speed = body.Velocity.Length();
+            float spin = body.AngularVelocity.Length();
+            float y = body.Position.Y;
+            if (speed >= threshold || spin >= threshold || y <= FallLimit)
+            {
+                result = false;
+                if (logPlanks)
+                    Log.Info(obj.Name + "-----" + speed.ToString(CultureInfo.InvariantCulture) + "----------" +
+                             spin.ToString(CultureInfo.InvariantCulture) + "-----------" + y.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        return result;
+    }
+
+    public void OnMonsterDead()
+    {
+        var data = MyGameData.Instince;
+        if (data.gameStage != GameStage.Gaming) return;
+        MonsterNumNow--;
+        if (MonsterNumNow > 0) return;
+
+        data.gameStage = GameStage.FailOrSuccess;
+        Outcome = RunOutcome.Won;
+        Log.Info("成功成功成功成功成功成功成功成功成功成功");
+        Analytics.Named(Scene, "Level_complete", Analytics.LevelMap(data.TJLevel));
+        Analytics.Progression(Scene, ProgressionStatus.Complete, "lv-" + data.TJLevel.ToString(CultureInfo.InvariantCulture));
+        MyDelegate.OnSuccessGame.Invoke();
+        MyDelegate.OnJianpanShow.Invoke(false);
+        MyDelegate.OnGameSkinBtnShow.Invoke(false);
+        data.Level = data.level + 1;
+        StartCoroutine(OnGameSuccess());
+    }
+
+    public void OnMeiziDead()
+    {
+        var data = MyGameData.Instince;
+        if (data.gameStage == GameStage.FailOrSuccess) return;
+        MyDelegate.OnJianpanShow.Invoke(false);
+        data.gameStage = GameStage.FailOrSuccess;
+        Outcome = RunOutcome.Lost;
+        MyDelegate.OnGameSkinBtnShow.Invoke(true);
+        MyDelegate.OnFailGame.Invoke();
+        Log.Info("大妹子嗝屁 游戏失败~~~~~~~~");
+        Analytics.Named(Scene, "Level_Fail", Analytics.LevelMap(data.TJLevel));
+        Analytics.Progression(Scene, ProgressionStatus.Fail, "lv-" + data.TJLevel.ToString(CultureInfo.InvariantCulture));
+        StartCoroutine(OnGameFail());
+    }
+
+    IEnumerator OnGameSuccess()
+    {
+        yield return new WaitForSeconds(2.5f);
+        var data = MyGameData.Instince;
+        AdRequests.RequestInterstitial(Scene, "Level_Complete", data.TJLevel, UIType.success,
+            beforeTry: () => Log.Info("MYDEBUG----" + (MyGameData.Instince.isInterstitialADLoad ? "True" : "False")));
+    }
+
+    IEnumerator OnGameFail()
+    {
+        yield return new WaitForSeconds(2.5f);
+        AdRequests.RequestInterstitial(Scene, "Replay", MyGameData.Instince.level, UIType.fail);
+    }
+
+    public void OnNextGame()
+    {
+        if (levelInstance.IsAlive()) Destroy(levelInstance);
+        else if (leveldata.IsAlive()) Destroy(leveldata!.GameObject);
+        foreach (var z in zimuObjs)
+        {
+            Log.Info("aaaa");
+            Destroy(z);
+        }
+        MonsterObjs.Clear();
+        BanObjs.Clear();
+        BallObjs.Clear();
+        OtherObjs.Clear();
+        zimuObjs.Clear();
+        MyGameData.Instince.gameStage = GameStage.daiji;
+        weizhiUseID = 0;
+        MyDelegate.OnClearBiaoqing.Invoke();
+        OnInitGame();
+    }
+
+    public void OnResetGame()
+    {
+        MonsterObjs.Clear();
+        BanObjs.Clear();
+        BallObjs.Clear();
+        OtherObjs.Clear();
+        startNextTime = false;
+        nextTime = 0;
+        MyGameData.Instince.gameStage = GameStage.Zimu;
+        MyDelegate.OnChangeKuangStage.Invoke(weizhiUseID, false);
+        weizhiUseID = 0;
+        MonsterNumNow = leveldata?.MonsterNum ?? 0;
+        foreach (var z in zimuObjs) Destroy(z);
+        zimuObjs.Clear();
+        Outcome = RunOutcome.Undecided;
+        Turns = 0;
+        MyDelegate.OnClearBiaoqing.Invoke();
+        MyDelegate.OnChangeKuangStage.Invoke(0, true);
+        MyDelegate.OnJianpanShow.Invoke(true);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>What the level controller reads from a level template: slots, monsters to kill, candidate letters, camera, hint.</summary>
+public sealed class levelData : Behaviour
+{
+    // weizhiData: the level's slot row.
+    public weizhi? weizhiData;
+    public int MonsterNum;
+    // tishi: the hint text of the first two levels.
+    public Text? tishi;
+    public float MainCameraFieldOfView = 27.3f;
+    // beixuanZM: the candidate letters, in key order.
+    public List<string> beixuanZM = new();
+
+    public override void Awake()
+    {
+        MyDelegate.OnShowTishi += ShowTishi;
+    }
+
+    public override void OnDestroy()
+    {
+        MyDelegate.OnShowTishi -= ShowTishi;
+    }
+
+    public override void Update()
+    {
+        MyGameData.Instince.MainCameraFieldOfView = MainCameraFieldOfView;
+    }
+
+    public void ShowTishi()
+    {
+        int level = MyGameData.Instince.level;
+        if ((level != 1 && level != 2) || !tishi.IsAlive()) return;
+        tishi!.GameObject.SetActive(true);
+        Tweens.Scale(tishi.Transform, new Vector3(1.1f, 1.1f, 1.1f), 0.5f)
+            .SetEase(Ease.InOutCirc)
+            .SetLoops(-1, LoopType.Yoyo);
+    }
+}

@@ -1,0 +1,26 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>MonsterQuti: the companion on every body part of a character, leading back to its controller.</summary>
+public sealed class MonsterQuti : Behaviour
+{
+    public MonsterCon? mMonster;
+    Rigidbody? body;
+
+    public override void Awake() => body = GetComponent<Rigidbody>();
+
+    public override void Update()
+    {
+        // A standing character is posed by its animation; nothing may push its parts around.
+        if (mMonster is null || mMonster.isDead || !mMonster.isXianzhiSpeed) return;
+        body ??= GetComponent<Rigidbody>();
+        if (body is null) return;
+        body.Velocity = System.Numerics.Vector3.Zero;
+        body.AngularVelocity = System.Numerics.Vector3.Zero;
+    }
+
+    /// <summary>The character a collider belongs to, if it is a body part.</summary>
+    public static MonsterQuti? Of(Collider other) =>
+        other.GetComponent<MonsterQuti>() ?? other.AttachedRigidbody?.GetComponent<MonsterQuti>();
+}

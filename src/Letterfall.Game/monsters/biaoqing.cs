@@ -1,0 +1,50 @@
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>biaoqing: one expression bubble. A help bubble lasts 2 s where it appeared; a death bubble follows its character.</summary>
+public sealed class biaoqing : Behaviour
+{
+    const float HelpLife = 2f;
+
+    public bool isKu;
+    public GameObject? target;
+    public bool isShow;
+    public float showTime;
+    public Camera? uiCamera;
+
+    public void OnShowBiaoqing(bool isku, GameObject tar, Camera? uicamera)
+    {
+        isKu = isku;
+        target = tar;
+        uiCamera = uicamera;
+        isShow = true;
+        int n = Transform.ChildCount;
+        if (n > 0) Transform.GetChild(0).GameObject.SetActive(!isku);
+        if (n > 1) Transform.GetChild(1).GameObject.SetActive(isku);
+        if (n > 2) Transform.GetChild(2).GameObject.SetActive(!isku);
+        Place();
+    }
+
+    public override void Update()
+    {
+        if (!isShow) return;
+        if (!isKu)
+        {
+            showTime += Time.DeltaTime;
+            if (showTime >= HelpLife) Destroy(GameObject);
+        }
+        else if (target.IsAlive()) Place();
+    }
+
+    /// <summary>Puts the bubble on the interface layer where the target is seen by the scene camera.</summary>
+    void Place()
+    {
+        var main = Camera.MainOf(Scene);
+        if (main is null || uiCamera is null || !target.IsAlive()) return;
+        var p = target!.Transform.Position;
+        var v = main.WorldToViewportPoint(p);
+        Transform.Position = uiCamera.ViewportToWorldPoint(new Vector3(v.X, v.Y, v.Z - p.Z));
+    }
+}

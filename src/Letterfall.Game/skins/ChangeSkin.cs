@@ -1,0 +1,49 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>
+/// Shows one skin model out of <see cref="monsters"/>, in skin order. A character that carries
+/// no model list re-dresses its own rig instead, so level monsters need not carry twelve bodies.
+/// </summary>
+public sealed class ChangeSkin : Behaviour
+{
+    public List<GameObject?> monsters = new();
+
+    public int ShownSkin { get; private set; } = -1;
+
+    public override void Awake()
+    {
+        MyDelegate.OnMonsterChangeSkin += OnChangeSKIN;
+        OnChangeSKIN();
+    }
+
+    public override void OnDestroy()
+    {
+        MyDelegate.OnMonsterChangeSkin -= OnChangeSKIN;
+    }
+
+    public void OnChangeSKIN()
+    {
+        int id = MyGameData.Instince.monsterSelectID;
+        Log.Info(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Show(id);
+    }
+
+    public void OnChangeSKIN(int id) => Show(id);
+
+    void Show(int id)
+    {
+        ShownSkin = id;
+        if (monsters.Count == 0)
+        {
+            SkinDresser?.Invoke(GameObject, id);
+            return;
+        }
+        foreach (var m in monsters) m?.SetActive(false);
+        if (id >= 0 && id < monsters.Count) monsters[id]?.SetActive(true);
+    }
+
+    /// <summary>Re-dresses a character's rig in a skin; set by the character art.</summary>
+    public static Action<GameObject, int>? SkinDresser { get; set; }
+}

@@ -1,0 +1,35 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>duanwang: the offline notice; retry closes it once the network is back.</summary>
+public sealed class duanwang : Behaviour
+{
+    public Button? back;
+    public Button? reTry;
+
+    public override void Awake()
+    {
+        if (back is not null) back.OnClick += () => GameObject.SetActive(false);
+        if (reTry is not null) reTry.OnClick += OnRetry;
+    }
+
+    public void OnRetry()
+    {
+        var reach = Scene.GetService<INetworkInfo>()?.Reachability ?? NetworkReachability.NotReachable;
+        Log.Info(reach.ToString());
+        switch (reach)
+        {
+            case NetworkReachability.NotReachable:
+                Log.Info("当前网络不可用");
+                return;
+            case NetworkReachability.ReachableViaCarrierDataNetwork:
+                Log.Info("当前网络为移动网络");
+                break;
+            case NetworkReachability.ReachableViaLocalAreaNetwork:
+                Log.Info("当前网络为Wifi");
+                break;
+        }
+        GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>
+/// The in-game screen: the reset and reward buttons, and the keyboard and reward button that
+/// slide in and out on request. Opening it prepares the keyboard, the first slot and the hint.
+/// </summary>
+public sealed class gameUI : Behaviour
+{
+    const float SlideTime = 0.5f;
+
+    public Button? resetBtn;
+    public Button? rewardBtn;
+    public Camera? uiCamera;
+    // jianpan: the keyboard's object.
+    public GameObject? jianpan;
+    bool firstShowSkinBtn = true;
+    bool firstShowJianpan = true;
+    Vector3 skinBtnPos;
+    Vector3 jianpanPos;
+
+    public override void Awake()
+    {
+        MyDelegate.OnGameSkinBtnShow += OnGameSkinBtnShow;
+        MyDelegate.OnJianpanShow += OnJianpanShow;
+        MyDelegate.OnJianpanShowNow += OnJianpanShowNow;
+        MyDelegate.OnNextGame += OnNextGame;
+        if (resetBtn is not null) resetBtn.OnClick += () => { MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f); OnResetGame(); };
+        if (rewardBtn is not null) rewardBtn.OnClick += () => { MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f); OnRewardADClick(); };
+    }
+
+    public void OnShow()
+    {
+        var data = MyGameData.Instince;
+        OnJianpanShow(true);
+        MyDelegate.OnChangeKuangStage.Invoke(0, true);
+        MyDelegate.OnChangeLevelText.Invoke();
+        MyDelegate.OnShowTishi.Invoke();
+        var keys = jianpan?.GetComponent<jianpan>();
+        keys?.OnGameInit();
+        if (data.level == 1) keys?.setZimuAni(0);
+        if (data.level == 2) keys?.setZimuAni(1);
+        rewardBtn?.GameObject.SetActive(data.level != 1 && data.level != 2);
+
+        if (data.FirstInLevel < data.level)
+        {
+            data.FirstInLevel = data.level;
+            if (data.level == 1) MyDelegate.QuilloSendEvent.Invoke("第一次进入第一关");
+            Analytics.Named(Scene, "Level_start", Analytics.LevelMap(data.level));
+            Analytics.Progression(Scene, ProgressionStatus.Start, "lv-" + data.level.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public void OnJianpanShow(bool show)
+    {
+        if (jianpan is null || uiCamera is null) return;
+        float y = JianpanTargetY(show);
+        Tweens.MoveY(jianpan.Transform, y, SlideTime);
+    }
+
+    public void OnJianpanShowNow(bool show)
+    {
+        if (jianpan is null || uiCamera is null) return;
+        float y = JianpanTargetY(show);
+        var p = jianpan.Transform.Position;
+        jianpan.Transform.Position = new Vector3(p.X, y, p.Z);
+    }
+
+    float JianpanTargetY(bool show)
+    {
+        var cam = uiCamera!;
+        if (firstShowJianpan)
+        {
+            firstShowJianpan = false;
+            jianpanPos = cam.WorldToScreenPoint(jianpan!.Transform.Position);
+            Log.Info(jianpanPos.Y.ToString(CultureInfo.InvariantCulture));
+        }
+        var target = show ? -jianpanPos : jianpanPos;
+        return cam.ScreenToWorldPoint(target).Y;
+    }
+
+    public void OnGameSkinBtnShow(bool show)
+    {
+        if (rewardBtn is null || uiCamera is null) return;
+        if (firstShowSkinBtn)
+        {
+            firstShowSkinBtn = false;
+            skinBtnPos = uiCamera.WorldToScreenPoint(rewardBtn.Transform.Position);
+        }
+        float x = show ? skinBtnPos.X - Scene.Screen.Width * 180f / 720f : skinBtnPos.X;
+        float worldX = uiCamera.ScreenToWorldPoint(new Vector3(x, skinBtnPos.Y, skinBtnPos.Z)).X;
+        Tweens.MoveX(rewardBtn.Transform, worldX, SlideTime);
+    }
+
+    public void OnNextGame() => GameObject.SetActive(false);
+
+    public void OnResetGame()
+    {
+        var data = MyGameData.Instince;
+        if (data.gameStage == GameStage.FailOrSuccess) return;
+        data.gameStage = GameStage.FailOrSuccess;
+        MyDelegate.OnGameSkinBtnShow.Invoke(true);
+        AdRequests.RequestInterstitial(Scene, "Replay", data.TJLevel, UIType.fail);
+    }
+
+    public void OnRewardADClick() => AdRequests.RequestRewarded(Scene, "Skip_Level", MyGameData.Instince.TJLevel);
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Letterfall.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Letterfall.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Letterfall.Raylib.Rendering;
+
+/// <summary>
+/// Draws a scene's 3D layer: sky, lit meshes, blob shadows, particles and the designer
+/// overlay, into an off-screen target that an FXAA pass puts on screen (or straight to the
+/// screen with multisampling). One draw call per mesh part; shadows and particles are batched.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly MeshCache meshes = new();
+    readonly Shader lit;
+    readonly Shader sky;
+    readonly Shader fxaa;
+    Raylib_cs.Material material;
+    readonly Texture2D blob;
+    readonly Texture2D atlas;
+    RenderTexture2D target;
+    bool hasTarget;
+
+    // uniform locations
+    readonly int locLightDir, locLightColor, locAmbGround, locAmbSky, locViewPos, locEmission, locSpecular, locUnlit, locGroundY;
+    readonly int locSkyRes, locSkyTop, locSkyHorizon, locSkyTime;
+
+    public readonly ShadowCaster Shadows = new();
+    public readonly ParticleDrawer Particles;
+
+    public SceneRenderer()
+    {
+        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        locLightDir = GetShaderLocation(lit, "lightDir");
+        locLightColor = GetShaderLocation(lit, "lightColor");
+        locAmbGround = GetShaderLocation(lit, "ambientGround");
+        locAmbSky = GetShaderLocation(lit, "ambientSky");
+        locViewPos = GetShaderLocation(lit, "viewPos");
+        locEmission = GetShaderLocation(lit, "emission");
+        locSpecular = GetShaderLocation(lit, "specular");
+        locUnlit = GetShaderLocation(lit, "unlit");
+        locGroundY = GetShaderLocation(lit, "groundY");
+        // raylib fills these by their default names when the shader declares them.
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(lit, "matNormal");
+
+        sky = LoadShaderFromMemory(null, Shaders.SkyFragment);
+        locSkyRes = GetShaderLocation(sky, "resolution");
+        locSkyTop = GetShaderLocation(sky, "skyTop");
+        locSkyHorizon = GetShaderLocation(sky, "skyHorizon");
+        locSkyTime = GetShaderLocation(sky, "time");
+
+        fxaa = LoadShaderFromMemory(null, Shaders.FxaaFragment);
+
+        material = LoadMaterialDefault();
+        material.Shader = lit;
+
+        blob = Textures.BlobShadow();
+        atlas = Textures.ParticleAtlas();
+        Particles = new ParticleDrawer(atlas);
+    }
+
+    /// <summary>Smooth silhouettes with a post pass (off when the window multisamples).</summary>
+    public bool Fxaa { get; set; } = true;
+
+    public int DrawCalls { get; private set; }
+
+    public int Triangles { get; private set; }
+
+    /// <summary>
+    /// Draws the 3D layer of <paramref name="scene"/> at <paramref name="width"/> × <paramref name="height"/>
+    /// framebuffer pixels; the caller is between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void Draw(Scene scene, int width, int height, IDesignerOverlay? overlay)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        var world = RenderWorld.Of(scene);
+        bool post = Fxaa && EnsureTarget(width, height);
+        if (post) BeginTextureMode(target);
+        ClearBackground(ToRl(world.SkyHorizon));
+
+        if (world.DrawSky) DrawSky(world, width, height);
+
+        var cam = world.MainCamera();
+        if (cam is not null)
+        {
+            Rlgl.SetClipPlanes(MathF.Max(0.01f, cam.NearClip), MathF.Max(cam.NearClip + 0.1f, cam.FarClip));
+            var rlCam = GlSpace.Camera(cam);
+            BeginMode3D(rlCam);
+            SetSceneUniforms(world, rlCam.Position);
+            DrawMeshes(world, transparent: false);
+            DrawMeshes(world, transparent: true);
+            DrawCalls += Shadows.Draw(scene, world, blob);
+            DrawCalls += Particles.Draw(world, cam);
+            overlay?.Draw3D(scene);
+            EndMode3D();
+        }
+        meshes.EndFrame();
+
+        if (post)
+        {
+            EndTextureMode();
+            BeginShaderMode(fxaa);
+            // Render textures are stored bottom-up: a negative source height flips them.
+            DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+            EndShaderMode();
+            DrawCalls++;
+        }
+    }
+
+    void DrawSky(RenderWorld world, int width, int height)
+    {
+        var res = new Vector2(width, height);
+        SetShaderValue(sky, locSkyRes, res, ShaderUniformDataType.Vec2);
+        SetShaderValue(sky, locSkyTop, Rgb(world.SkyTop), ShaderUniformDataType.Vec3);
+        SetShaderValue(sky, locSkyHorizon, Rgb(world.SkyHorizon), ShaderUniformDataType.Vec3);
+        SetShaderValue(sky, locSkyTime, (float)Time.TimeSinceStart, ShaderUniformDataType.Float);
+        BeginShaderMode(sky);
+        DrawRectangle(0, 0, width, height, RlColor.White);
+        EndShaderMode();
+        DrawCalls++;
+    }
+
+    void SetSceneUniforms(RenderWorld world, Vector3 glViewPos)
+    {
+        var (towards, color, intensity) = world.MainLight();
+        SetShaderValue(lit, locLightDir, GlSpace.Direction(towards), ShaderUniformDataType.Vec3);
+        SetShaderValue(lit, locLightColor, Rgb(color) * intensity, ShaderUniformDataType.Vec3);
+        SetShaderValue(lit, locAmbGround, Rgb(world.AmbientGround), ShaderUniformDataType.Vec3);
+        SetShaderValue(lit, locAmbSky, Rgb(world.AmbientSky), ShaderUniformDataType.Vec3);
+        SetShaderValue(lit, locViewPos, glViewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(lit, locGroundY, world.GroundHeight, ShaderUniformDataType.Float);
+    }
+
+    void DrawMeshes(RenderWorld world, bool transparent)
+    {
+        var list = world.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh is null || !r.IsActiveAndEnabled) continue;
+            var mat = r.Material ?? DefaultMaterial;
+            if ((mat.Color.A < 0.999f) != transparent) continue;
+            var parts = meshes.Get(mesh, out int tris);
+            if (parts.Count == 0) continue;
+            SetShaderValue(lit, locEmission, Rgb(mat.Emission), ShaderUniformDataType.Vec3);
+            SetShaderValue(lit, locSpecular, mat.Specular, ShaderUniformDataType.Float);
+            SetShaderValue(lit, locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+            var model = GlSpace.ModelMatrix(r.Transform.LocalToWorldMatrix);
+            for (int p = 0; p < parts.Count; p++) DrawMesh(parts[p], material, model);
+            DrawCalls += parts.Count;
+            Triangles += tris;
+        }
+    }
+
+    static readonly Letterfall.Engine.Material DefaultMaterial = new();
+
+    bool EnsureTarget(int width, int height)
+    {
+        if (hasTarget && target.Texture.Width == width && target.Texture.Height == height) return true;
+        if (hasTarget) UnloadRenderTexture(target);
+        hasTarget = false;
+        if (width <= 0 || height <= 0) return false;
+        target = LoadRenderTexture(width, height);
+        if (target.Id == 0) { Log.Warn("no off-screen target: drawing without anti-aliasing"); Fxaa = false; return false; }
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasTarget = true;
+        return true;
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    internal static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        if (hasTarget) UnloadRenderTexture(target);
+        UnloadShader(lit);
+        UnloadShader(sky);
+        UnloadShader(fxaa);
+        UnloadTexture(blob);
+        UnloadTexture(atlas);
+    }
+}
+
+/// <summary>Extra 3D drawing on top of the scene (the designer view).</summary>
+interface IDesignerOverlay
+{
+    void Draw3D(Scene scene);
+}

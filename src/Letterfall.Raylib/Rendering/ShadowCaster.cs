@@ -1,0 +1,63 @@
+using System.Numerics;
+using Letterfall.Engine;
+using Raylib_cs;
+
+namespace Letterfall.Raylib.Rendering;
+
+/// <summary>
+/// Soft blob shadows: one textured quad on the ground under every renderer with a shadow
+/// radius, all in one batch. The shadow fades and widens as its caster rises.
+/// </summary>
+sealed class ShadowCaster
+{
+    /// <summary>Height above the ground where a shadow sits, clear of the ground's own faces.</summary>
+    const float Lift = 0.012f;
+
+    public int Count { get; private set; }
+
+    public int Draw(Scene scene, RenderWorld world, Texture2D blob)
+    {
+        Count = 0;
+        var list = world.renderers;
+        var tint = world.ShadowTint.ToBytes();
+        bool begun = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.ShadowRadius <= 0 || r.Mesh is null || !r.IsActiveAndEnabled) continue;
+            var pos = r.Transform.Position;
+            float ground = GroundBelow(scene, world, r, pos);
+            float h = pos.Y - ground;
+            if (h < -0.5f) continue; // below the ground: nothing to cast on
+            h = MathF.Max(0, h);
+            float alpha = 0.55f / (1f + 0.12f * h);
+            float rx = r.ShadowRadius + 0.05f * h;
+            float rz = r.ShadowRadius * 0.75f + 0.02f * h;
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(blob.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                begun = true;
+            }
+            Rlgl.Color4ub(tint.r, tint.g, tint.b, (byte)(alpha * 255));
+            var c = GlSpace.Point(new Vector3(pos.X, ground + Lift, pos.Z));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - rx, c.Y, c.Z - rz);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - rx, c.Y, c.Z + rz);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + rx, c.Y, c.Z + rz);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + rx, c.Y, c.Z - rz);
+            Count++;
+        }
+        if (!begun) return 0;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        return 1;
+    }
+
+    static float GroundBelow(Scene scene, RenderWorld world, MeshRenderer r, Vector3 pos) => world.GroundHeight;
+}

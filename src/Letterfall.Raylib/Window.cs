@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using Letterfall.Engine;
+using Letterfall.Raylib.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Letterfall.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowSettings
+{
+    /// <summary>Portrait by default, like the phones the game was made for.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Letterfall";
+
+    /// <summary>4× multisampling of the window; the FXAA pass is skipped then. Software GL shows no gain.</summary>
+    public bool Msaa { get; init; }
+
+    public bool Fxaa { get; init; } = true;
+
+    /// <summary>Frames per second to hold; 0 draws as fast as possible (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+}
+
+/// <summary>Something drawn in screen pixels over the 3D layer, after anti-aliasing (the UI).</summary>
+public interface IScreenLayer
+{
+    void Draw(Scene scene, int width, int height);
+}
+
+/// <summary>
+/// The desktop window: opens it, feeds the window size and pause state to the scene, draws the
+/// scene (sky, lit meshes, shadows, particles, FXAA, then screen layers), the designer view (F1)
+/// and frame statistics (F2), and saves screenshots.
+/// </summary>
+public sealed class Window : IDisposable
+{
+    readonly List<IScreenLayer> layers = new();
+    SceneRenderer? renderer;
+    readonly DesignerView designer = new();
+    readonly FrameStats stats = new();
+    Scene? last;
+    bool open;
+    bool everFocused;
+    bool pausedByWindow;
+    string? pendingShot;
+    bool shotSaved;
+    long lastFrameStamp;
+    long lastAllocated;
+
+    /// <summary>Null when a window can be opened here, else why not and what to do instead.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display to open a window on (DISPLAY is not set). Run with --headless to play without a window, " +
+               "or under a virtual display: xvfb-run -a dotnet run --project src/Letterfall";
+    }
+
+    public bool IsOpen => open;
+
+    public bool ShouldClose => !open || WindowShouldClose();
+
+    /// <summary>Framebuffer size in pixels (what the scene sees as its screen).</summary>
+    public int Width => open ? GetRenderWidth() : 0;
+
+    public int Height => open ? GetRenderHeight() : 0;
+
+    /// <summary>Designer view (F1): colliders, triggers and contacts over the scene.</summary>
+    public bool DesignerViewOn { get => designer.Enabled; set => designer.Enabled = value; }
+
+    /// <summary>Frame statistics (F2).</summary>
+    public bool StatsOn { get; set; }
+
+    public FrameStats Stats => stats;
+
+    /// <summary>Screen layers (the UI) drawn over the 3D layer in the order added.</summary>
+    public void AddLayer(IScreenLayer layer) => layers.Add(layer);
+
+    public bool RemoveLayer(IScreenLayer layer) => layers.Remove(layer);
+
+    /// <summary>
+    /// Opens the window; false (logged) when there is no display or the window cannot be made.
+    /// Checks for a display first: raylib crashes without one.
+    /// </summary>
+    public bool Open(WindowSettings settings, Scene? scene = null)
+    {
+        if (open) return true;
+        if (DisplayProblem() is string problem)
+        {
+            Log.Error("window: " + problem);
+            return false;
+        }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("window: could not open a window (no usable display or OpenGL 3.3). Try --headless, or xvfb-run.");
+            return false;
+        }
+        open = true;
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(Math.Max(0, settings.TargetFps));
+        try
+        {
+            renderer = new SceneRenderer { Fxaa = settings.Fxaa && !settings.Msaa };
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "window: renderer start-up");
+            renderer = null;
+        }
+        if (scene is not null) scene.Screen.SetSize(Width, Height);
+        lastFrameStamp = Stopwatch.GetTimestamp();
+        lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        return true;
+    }
+
+    /// <summary>Window size into the scene's screen; minimising or losing focus pauses the scene.</summary>
+    public void Update(Scene scene)
+    {
+        if (!open) return;
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        if (w > 0 && h > 0) scene.Screen.SetSize(w, h);
+        var dpi = GetWindowScaleDPI();
+        scene.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
+
+        bool focused = IsWindowFocused();
+        if (focused) everFocused = true;
+        // Some window systems never report focus (a bare virtual display): only a loss after a gain pauses.
+        bool pause = IsWindowMinimized() || (everFocused && !focused);
+        if (pause != pausedByWindow)
+        {
+            pausedByWindow = pause;
+            scene.SetPaused(pause);
+        }
+
+    }
+
+    /// <summary>Window state into the scene, then this frame's pointer and keys into its UI input.</summary>
+    public void PollInput(Scene scene)
+    {
+        Update(scene);
+        PollInput(UISystem.Of(scene).Input);
+    }
+
+    /// <summary>
+    /// This frame's pointer (framebuffer pixels, origin bottom-left) and keys. Keys come from
+    /// raylib's queues, which keep a press and release that fall inside one frame.
+    /// </summary>
+    public void PollInput(InputState input)
+    {
+        if (!open) return;
+        var m = GetMousePosition();
+        int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
+        float sx = (float)GetRenderWidth() / sw, sy = (float)GetRenderHeight() / sh;
+        var p = new System.Numerics.Vector2(m.X * sx, GetRenderHeight() - m.Y * sy);
+        bool down = IsMouseButtonDown(MouseButton.Left);
+        if (down && !input.PointerHeld) input.PointerDown(p);
+        else if (!down && input.PointerHeld) input.PointerUp(p);
+        else input.PointerMove(p);
+
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Backspace: input.PressBackspace(); break;
+                case KeyboardKey.F1: designer.Enabled = !designer.Enabled; break;
+                case KeyboardKey.F2: StatsOn = !StatsOn; break;
+            }
+        }
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && c < 0xD800 && !char.IsControl((char)c)) input.Type((char)c);
+    }
+
+    /// <summary>Draws the scene as it stands after its frame.</summary>
+    public void Render(Scene scene)
+    {
+        if (!open) return;
+        last = scene;
+        long now = Stopwatch.GetTimestamp();
+        stats.BeginFrame(Stopwatch.GetElapsedTime(lastFrameStamp, now).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - lastAllocated);
+        lastFrameStamp = now;
+        lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+
+        BeginDrawing();
+        DrawFrame(scene);
+        CaptureIfAsked();
+        EndDrawing();
+    }
+
+    void DrawFrame(Scene scene)
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        long t0 = Stopwatch.GetTimestamp();
+        // Work in framebuffer pixels throughout, whatever the desktop's scaling.
+        Rlgl.LoadIdentity();
+        if (renderer is not null)
+        {
+            try { renderer.Draw(scene, w, h, designer.Enabled ? designer : null); }
+            catch (Exception ex) { Log.Exception(ex, "drawing the scene"); }
+        }
+        else ClearBackground(new Raylib_cs.Color(142, 214, 255, 255));
+
+        for (int i = 0; i < layers.Count; i++)
+        {
+            try { layers[i].Draw(scene, w, h); }
+            catch (Exception ex) { Log.Exception(ex, $"drawing layer {layers[i].GetType().Name}"); }
+        }
+        stats.DrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        stats.DrawCalls = (renderer?.DrawCalls ?? 0) + layers.Count;
+        stats.Triangles = renderer?.Triangles ?? 0;
+        if (designer.Enabled) designer.Draw2D(scene, w, h);
+        if (StatsOn) stats.Draw(scene, renderer);
+    }
+
+    /// <summary>
+    /// Saves the last drawn frame as PNG (folders are created). Outside a frame the last scene is
+    /// drawn once more, unchanged, and read back before the buffers swap.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!open || last is null)
+        {
+            Log.Error($"window: no frame to save as '{path}'");
+            return false;
+        }
+        pendingShot = path;
+        shotSaved = false;
+        BeginDrawing();
+        DrawFrame(last);
+        CaptureIfAsked();
+        EndDrawing();
+        return shotSaved;
+    }
+
+    void CaptureIfAsked()
+    {
+        if (pendingShot is null) return;
+        var path = pendingShot;
+        pendingShot = null;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            shotSaved = ExportImage(image, full);
+            UnloadImage(image);
+            if (!shotSaved) Log.Error($"window: could not save the screenshot '{path}'");
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"window: screenshot '{path}'");
+            shotSaved = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        try { renderer?.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex, "window: freeing the renderer"); }
+        renderer = null;
+        open = false;
+        CloseWindow();
+    }
+}

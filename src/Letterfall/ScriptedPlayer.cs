@@ -1,0 +1,253 @@
+using System.Reflection;
+using Letterfall.Engine;
+using Letterfall.Game;
+
+namespace Letterfall;
+
+/// <summary>
+/// Plays the --play script as a person would: taps start on the home screen, types each word
+/// through the keyboard (letter by letter, as keys a tap could reach), waits for the turn to
+/// end, claims on the success screen and goes on with the next level's words; after a loss the
+/// retry brings the keyboard back and the next word of the same level is typed. Done when the
+/// words run out, the last scripted level is decided, or a word cannot be typed.
+/// </summary>
+public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
+{
+    /// <summary>Pause after the keyboard appears before typing, so its slide-in has ended.</summary>
+    public float settleDelay = 0.6f;
+    /// <summary>Seconds a letter may go unanswered before the word is given up.</summary>
+    public float stuckAfter = 6f;
+    /// <summary>Seconds between two taps of the same screen button.</summary>
+    public float tapInterval = 0.5f;
+    /// <summary>Seconds after the last scripted win or loss before the player is done.</summary>
+    public float outcomeGrace = 3f;
+
+    IReadOnlyList<IReadOnlyList<string>> script = Array.Empty<IReadOnlyList<string>>();
+    int levelIndex, turnIndex;
+    string? word;
+    int lettersPlaced, lettersTyped;
+    double keyboardSince = double.NaN, lastTap = double.NegativeInfinity, lastProgress;
+    double decidedAt = double.NaN;
+    double zimuSince = double.NaN;
+    char? pendingKey;
+    bool keyboardShown, won, lost, awaitingRelease;
+    Behaviour? home, success;
+    int lastLookup = -1000;
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>What the player last did or why it stopped (tests and logs).</summary>
+    public string State { get; private set; } = "waiting";
+
+    public void SetScript(IReadOnlyList<IReadOnlyList<string>> levels) => script = levels;
+
+    /// <summary>
+    /// Presses the key chosen last frame. The host calls this before each frame, where a window
+    /// would deliver its key presses: input typed during a frame is cleared at its end.
+    /// </summary>
+    public void FeedInput()
+    {
+        if (pendingKey is not char c || IsDestroyed) return;
+        pendingKey = null;
+        UISystem.Of(Scene).Input.Type(c);
+    }
+
+    public override void Awake()
+    {
+        MyDelegate.OnJianpanShow += OnJianpanShow;
+        MyDelegate.OnCreatZimuByName += OnLetter;
+        MyDelegate.OnSuccessGame += OnSuccess;
+        MyDelegate.OnFailGame += OnFail;
+        MyDelegate.OnResetGame += OnReset;
+        MyDelegate.OnNextGame += OnNext;
+    }
+
+    public override void OnDestroy()
+    {
+        MyDelegate.OnJianpanShow -= OnJianpanShow;
+        MyDelegate.OnCreatZimuByName -= OnLetter;
+        MyDelegate.OnSuccessGame -= OnSuccess;
+        MyDelegate.OnFailGame -= OnFail;
+        MyDelegate.OnResetGame -= OnReset;
+        MyDelegate.OnNextGame -= OnNext;
+    }
+
+    public override void Update()
+    {
+        if (IsDone) return;
+        double now = Time.TimeSinceStart;
+        var stage = MyGameData.Instince.gameStage;
+        if (stage != GameStage.Zimu)
+        {
+            zimuSince = double.NaN;
+            awaitingRelease = false;
+        }
+        else if (double.IsNaN(zimuSince)) zimuSince = now;
+        if (levelIndex >= script.Count) { Finish("no more levels in the script"); return; }
+
+        if (won || lost)
+        {
+            bool lastLevel = levelIndex == script.Count - 1;
+            bool wordsLeft = turnIndex < script[levelIndex].Count;
+            if (won && lastLevel || lost && !wordsLeft)
+            {
+                if (now - decidedAt >= outcomeGrace) Finish(won ? "won the last level" : "lost with no words left");
+                return;
+            }
+            if (won) { ClaimOnSuccessScreen(now); return; }
+        }
+
+        if (word is null && TapStartOnHome(now)) return;
+
+        if (word is not null)
+        {
+            TypeWord(now);
+            return;
+        }
+
+        // Ready for a word: the keyboard came in a moment ago, or the game has been waiting for
+        // one for a while (a keyboard that appeared without saying so).
+        bool keyboardReady = keyboardShown && now - keyboardSince >= settleDelay;
+        bool waitedLong = !double.IsNaN(zimuSince) && now - zimuSince >= 2 * settleDelay + 1;
+        if (stage == GameStage.Zimu && !awaitingRelease && (keyboardReady || waitedLong))
+        {
+            var turns = script[levelIndex];
+            if (turnIndex >= turns.Count)
+            {
+                Finish("the level's words ran out");
+                return;
+            }
+            word = turns[turnIndex++];
+            lettersPlaced = lettersTyped = 0;
+            lastProgress = now;
+            State = $"typing {word}";
+            Log.Info($"scripted player: level {levelIndex + 1}, turn {turnIndex}: {word}");
+        }
+    }
+
+    void TypeWord(double now)
+    {
+        if (lettersPlaced >= word!.Length)
+        {
+            // The word is in; wait for the keyboard to come back (the turn ended) or an outcome.
+            word = null;
+            keyboardShown = false;
+            keyboardSince = double.NaN;
+            awaitingRelease = true;
+            State = "waiting for the turn to end";
+            return;
+        }
+        if (now - lastProgress > stuckAfter)
+        {
+            Finish($"'{word[lettersPlaced]}' of {word} could not be typed");
+            return;
+        }
+        // One letter at a time; type it again when the key did not take it (still sliding in).
+        if (lettersTyped == lettersPlaced || now - lastTap >= tapInterval)
+        {
+            pendingKey = word[lettersPlaced];
+            lettersTyped = lettersPlaced + 1;
+            lastTap = now;
+        }
+    }
+
+    bool TapStartOnHome(double now)
+    {
+        if (MyGameData.Instince.gameStage != GameStage.daiji) return false;
+        home = home.IsAlive() ? home : Find("homeUI");
+        if (home is null || !home.IsActiveAndEnabled) return false;
+        if (now - lastTap < tapInterval) return true;
+        var start = ButtonOf(home, "start");
+        if (start is null) return false;
+        lastTap = now;
+        if (start.Click()) State = "tapped start";
+        return true;
+    }
+
+    void ClaimOnSuccessScreen(double now)
+    {
+        success = success.IsAlive() ? success : Find("SuccessUI");
+        if (success is null || !success.IsActiveAndEnabled || now - lastTap < tapInterval) return;
+        lastTap = now;
+        if (ButtonOf(success, "nextLevel")?.Click() == true) State = "claimed";
+    }
+
+    Behaviour? Find(string typeName)
+    {
+        // Screens are found by their class name; a lookup walks the scene, so not every frame.
+        if (Time.FrameCount - lastLookup < 15) return null;
+        lastLookup = Time.FrameCount;
+        foreach (var b in Scene.FindAll<Behaviour>(includeInactive: true))
+            if (b.GetType().Name == typeName) return b;
+        return null;
+    }
+
+    static Button? ButtonOf(Behaviour owner, string field)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        object? value = owner.GetType().GetField(field, flags)?.GetValue(owner)
+            ?? owner.GetType().GetProperty(field, flags)?.GetValue(owner);
+        return value switch
+        {
+            Button b => b,
+            Component c when c.IsAlive() => c.GetComponent<Button>(),
+            GameObject g when g.IsAlive() => g.GetComponent<Button>(),
+            _ => null,
+        };
+    }
+
+    void Finish(string why)
+    {
+        IsDone = true;
+        State = why;
+        Log.Info($"scripted player: done ({why})");
+    }
+
+    void OnJianpanShow(bool show)
+    {
+        keyboardShown = show;
+        keyboardSince = show ? Time.TimeSinceStart : double.NaN;
+    }
+
+    void OnLetter(string letter)
+    {
+        if (word is null || lettersPlaced >= word.Length) return;
+        if (letter.Length == 1 && letter[0] == word[lettersPlaced])
+        {
+            lettersPlaced++;
+            lastProgress = Time.TimeSinceStart;
+        }
+    }
+
+    void OnSuccess()
+    {
+        won = true;
+        decidedAt = Time.TimeSinceStart;
+        word = null;
+        State = "won";
+    }
+
+    void OnFail()
+    {
+        lost = true;
+        decidedAt = Time.TimeSinceStart;
+        word = null;
+        State = "lost";
+    }
+
+    // A retry keeps the level and its remaining words.
+    void OnReset() => lost = false;
+
+    void OnNext()
+    {
+        if (won)
+        {
+            won = false;
+            levelIndex++;
+            turnIndex = 0;
+        }
+        word = null;
+        keyboardShown = false;
+        keyboardSince = double.NaN;
+    }
+}

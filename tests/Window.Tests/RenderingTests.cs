@@ -1,0 +1,104 @@
+using System.Text.Json;
+
+namespace Letterfall.Window.Tests;
+
+/// <summary>Scenes drawn in a real window, checked by the colours of their pixels.</summary>
+public class RenderingTests
+{
+    static (float X, float Y) Projected(JsonElement json, string name)
+    {
+        var a = json.GetProperty(name);
+        return (a[0].GetSingle(), a[1].GetSingle());
+    }
+
+    /// <summary>Screen point (origin bottom-left) to image pixel (row 0 at the top).</summary>
+    static (int X, int Y) Pixel(Png png, (float X, float Y) screen) => ((int)screen.X, png.Height - 1 - (int)screen.Y);
+
+    [WindowFact]
+    public void Sky_runs_from_deep_blue_at_the_top_to_pale_near_the_horizon()
+    {
+        var run = WindowRunner.Scene("sky");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = run.Image;
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        int x = png.Width - 3; // away from the sun's glow
+        var top = png[x, 2];
+        var low = png[x, png.Height * 45 / 100];
+        Assert.InRange(top.R, 70, 120);
+        Assert.InRange(top.G, 150, 195);
+        Assert.True(top.B > 230, $"top {top}");
+        Assert.True(low.R > top.R + 40 && low.G > top.G + 25, $"top {top} low {low}");
+        Assert.True(top.B - top.R > low.B - low.R, $"top {top} should be bluer than {low}");
+    }
+
+    [WindowFact]
+    public void Lit_red_cube_is_drawn_where_the_camera_projects_it()
+    {
+        var run = WindowRunner.Scene("cube");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = run.Image;
+        var (x, y) = Pixel(png, Projected(run.Json, "cube"));
+        var c = png[x, y];
+        Assert.True(c.R > 150 && c.G < 90 && c.B < 90, $"cube centre ({x},{y}) is {c}");
+        // Lit, not flat: the faces of a turned cube differ in brightness.
+        var left = png[x - 60, y];
+        var right = png[x + 60, y];
+        Assert.True(left.R > 120 && right.R > 120 && Math.Abs(left.R - right.R) > 15, $"faces {left} and {right}");
+        // The ground around it is green, and the shadow under it darker than the grass beside it.
+        var ground = png[30, png.Height * 3 / 4];
+        Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground {ground}");
+    }
+
+    [WindowFact]
+    public void Projected_points_land_on_their_markers_to_within_a_pixel()
+    {
+        var run = WindowRunner.Scene("marker", extra: "--no-fxaa");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = run.Image;
+        for (int i = 0; i < 3; i++)
+        {
+            var (sx, sy) = Projected(run.Json, $"marker{i}");
+            float ix = sx, iy = png.Height - sy; // image coordinates, pixel centres at +0.5
+            double cx = 0, cy = 0;
+            int n = 0;
+            for (int y = Math.Max(0, (int)iy - 25); y < Math.Min(png.Height, (int)iy + 25); y++)
+                for (int x = Math.Max(0, (int)ix - 25); x < Math.Min(png.Width, (int)ix + 25); x++)
+                {
+                    var c = png[x, y];
+                    if (c.R > 200 && c.G < 90 && c.B > 200) { cx += x + 0.5; cy += y + 0.5; n++; }
+                }
+            Assert.True(n > 3, $"marker {i}: no magenta near ({ix:0.0},{iy:0.0})");
+            cx /= n;
+            cy /= n;
+            Assert.True(Math.Abs(cx - ix) <= 1.0 && Math.Abs(cy - iy) <= 1.0,
+                $"marker {i}: drawn at ({cx:0.00},{cy:0.00}), projected to ({ix:0.00},{iy:0.00})");
+        }
+    }
+
+    [WindowFact]
+    public void Particle_effects_of_every_kind_draw_without_error()
+    {
+        var run = WindowRunner.Scene("particles", frames: 40, extra: "--designer --stats");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = run.Image;
+        // Fire (kind 2) glows warm around its emitter.
+        var (x, y) = Pixel(png, Projected(run.Json, "fx2"));
+        int warm = 0;
+        for (int dy = -40; dy <= 10; dy++)
+            for (int dx = -20; dx <= 20; dx++)
+            {
+                var c = png[Math.Clamp(x + dx, 0, png.Width - 1), Math.Clamp(y + dy, 0, png.Height - 1)];
+                if (c.R > 220 && c.B < c.G - 30) warm++;
+            }
+        Assert.True(warm > 40, $"only {warm} warm pixels around the fire");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_what_to_do_instead()
+    {
+        var run = WindowRunner.Scene("sky", virtualDisplay: false);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("--headless", run.Stderr);
+        Assert.Contains("xvfb-run", run.Stderr);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Letterfall.Engine;
+using Letterfall.Raylib;
+
+namespace Letterfall.WindowScenes;
+
+/// <summary>
+/// Opens a window on one named scene, runs it for some frames on the virtual clock, saves a
+/// screenshot and prints one JSON line with what a test needs to check the picture (projected
+/// points) or with frame-time figures (--bench).
+///   WindowScenes --scene cube --frames 10 --screenshot out.png [--size 540x960] [--msaa] [--no-fxaa] [--bench]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string scene = "cube", shot = "", size = "540x960";
+        int frames = 5;
+        bool bench = false, msaa = false, fxaa = true, designer = false, stats = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--scene": scene = Next(); break;
+                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--screenshot": shot = Next(); break;
+                case "--size": size = Next(); break;
+                case "--bench": bench = true; break;
+                case "--msaa": msaa = true; break;
+                case "--no-fxaa": fxaa = false; break;
+                case "--designer": designer = true; break;
+                case "--stats": stats = true; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        var wh = size.Split('x');
+        int width = int.Parse(wh[0], CultureInfo.InvariantCulture), height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+
+        if (Window.DisplayProblem() is string problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+        Log.Quiet = !bench;
+        Time.Reset();
+        Rand.Seed(7);
+        var s = new Scene();
+        s.Screen.SetSize(width, height);
+        var info = TestScenes.Build(s, scene);
+        if (info is null) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
+
+        using var window = new Window();
+        if (!window.Open(new WindowSettings { Width = width, Height = height, Msaa = msaa, Fxaa = fxaa, TargetFps = 0 }, s))
+        {
+            Console.Error.WriteLine("could not open a window");
+            return 3;
+        }
+        // A scene may bring a screen layer of its own (text, UI).
+        if (s.GetService<IScreenLayer>() is { } layer) window.AddLayer(layer);
+        window.DesignerViewOn = designer;
+        window.StatsOn = stats;
+        var frameMs = new List<double>(frames);
+        long allocSteady = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            window.Update(s);
+            s.RunFrame(1f / 60f);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            window.Render(s);
+            frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (f >= frames / 2) allocSteady += GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        if (shot.Length > 0 && !window.SaveScreenshot(shot)) return 4;
+
+        var result = new Dictionary<string, object>
+        {
+            ["scene"] = scene,
+            ["width"] = s.Screen.Width,
+            ["height"] = s.Screen.Height,
+        };
+        var cam = Camera.MainOf(s);
+        if (cam is not null)
+            foreach (var (name, world) in info)
+            {
+                var p = cam.WorldToScreenPoint(world);
+                result[name] = new[] { p.X, p.Y, p.Z };
+            }
+        if (bench && frameMs.Count > 0)
+        {
+            var sorted = frameMs.Skip(Math.Min(10, frameMs.Count / 10)).OrderBy(x => x).ToArray();
+            double P(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+            result["frames"] = frameMs.Count;
+            result["medianMs"] = Math.Round(P(0.5), 2);
+            result["p99Ms"] = Math.Round(P(0.99), 2);
+            result["fpsAtP99"] = Math.Round(1000 / P(0.99), 1);
+            result["drawCalls"] = window.Stats.DrawCalls;
+            result["triangles"] = window.Stats.Triangles;
+            result["allocBytesPerFrameSteady"] = allocSteady / Math.Max(1, frames - frames / 2);
+        }
+        Console.WriteLine(JsonSerializer.Serialize(result));
+        return 0;
+    }
+}

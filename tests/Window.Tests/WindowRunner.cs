@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Letterfall.Window.Tests;
+
+/// <summary>
+/// Runs a built program in a real window under a virtual display (xvfb-run), one at a time,
+/// and hands back its exit code, output and screenshot.
+/// </summary>
+static class WindowRunner
+{
+    public const string XvfbArgs = "-screen 0 1280x1024x24 -noreset";
+
+    public static bool IsCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+
+    /// <summary>Why window tests cannot run here, or null.</summary>
+    public static string? Unavailable =>
+        XvfbRun is null && !IsCi ? "xvfb-run is not installed (apt-get install xvfb); window tests need a virtual display" : null;
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr, string? Screenshot)
+    {
+        public JsonElement Json => JsonDocument.Parse(Stdout.Trim().Split('\n')[^1]).RootElement;
+
+        public Png Image => Png.Load(Screenshot ?? throw new InvalidOperationException("no screenshot asked"));
+
+        public override string ToString() => $"exit {ExitCode}\nstdout: {Stdout}\nstderr: {Stderr}";
+    }
+
+    /// <summary>A scene of the window-scenes program.</summary>
+    public static Result Scene(string scene, int frames = 5, string extra = "", bool virtualDisplay = true) =>
+        Run(ScenesDll, $"--scene {scene} --frames {frames} {extra}", virtualDisplay);
+
+    /// <summary>The game's executable.</summary>
+    public static Result Game(string args) => Run(GameDll, args, true);
+
+    static Result Run(string dll, string args, bool virtualDisplay)
+    {
+        var shot = args.Contains("--screenshot") ? null : Path.Combine(Path.GetTempPath(), $"letterfall-wt-{Guid.NewGuid():N}.png");
+        if (shot is not null) args += $" --screenshot {shot}";
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (virtualDisplay)
+        {
+            psi.FileName = XvfbRun ?? "xvfb-run";
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add(XvfbArgs);
+            psi.ArgumentList.Add("dotnet");
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{dll} {args} did not finish");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, shot is not null && File.Exists(shot) ? shot : null);
+    }
+
+    static string ScenesDll => Built("tests/Window.Tests/Scenes", "WindowScenes.dll");
+
+    static string GameDll => Built("src/Letterfall", "Letterfall.dll");
+
+    /// <summary>The program's build output beside this test build (same configuration).</summary>
+    static string Built(string project, string dll)
+    {
+        var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var tfm = Path.GetFileName(baseDir);
+        var config = Path.GetFileName(Path.GetDirectoryName(baseDir)!);
+        var dir = new DirectoryInfo(baseDir);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Letterfall.slnx"))) dir = dir.Parent;
+        if (dir is null) throw new DirectoryNotFoundException("repository root not found above " + baseDir);
+        var path = Path.Combine(dir.FullName, project, "bin", config, tfm, dll);
+        if (!File.Exists(path)) throw new FileNotFoundException($"build {project} first", path);
+        return path;
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var f = Path.Combine(d, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
+
+/// <summary>A fact that needs a virtual display; skipped with the reason when there is none (outside CI).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowRunner.Unavailable is string why) Skip = why;
+    }
+}
