@@ -1,6 +1,12 @@
+using System.Numerics;
+
 namespace Letterfall.Engine;
 
-/// <summary>The drawing routines behind each kind of sprite definition.</summary>
+/// <summary>
+/// The drawing routines behind each kind of sprite definition: candy buttons and panels with a
+/// lip, gradient and soft shadow, key caps with their letter in its candy colour, icons, monster
+/// portraits, bubbles, frames and badges. Everything is painted from shapes; no image file is read.
+/// </summary>
 public static class SpriteArt
 {
     static readonly HashSet<string> kinds = new(StringComparer.Ordinal)
@@ -8,12 +14,236 @@ public static class SpriteArt
         "panel", "button", "keycap", "key", "circle", "icon", "portrait", "bubble", "frame", "badge",
     };
 
+    /// <summary>The house's candy colours, also used for the letters.</summary>
+    public static readonly Color Pink = Color.FromBytes(236, 76, 106), Orange = Color.FromBytes(242, 138, 30),
+        Yellow = Color.FromBytes(237, 190, 22), Green = Color.FromBytes(45, 179, 104), Blue = Color.FromBytes(60, 141, 230),
+        Purple = Color.FromBytes(142, 92, 224), Teal = Color.FromBytes(31, 181, 176);
+
+    static readonly Color Ink = Color.FromBytes(70, 36, 140);
+
+    /// <summary>The candy colour of a letter on its key (and of its 3D body): W pink, O orange, M yellow, B green, S blue…</summary>
+    public static Color LetterColor(char c)
+    {
+        c = char.ToUpperInvariant(c);
+        Color[] table = { Pink, Green, Blue, Orange, Purple, Teal, Pink, Yellow, Blue, Orange, Green, Purple, Yellow,
+                          Teal, Orange, Pink, Blue, Green, Blue, Purple, Orange, Teal, Pink, Yellow, Green, Purple };
+        if (c >= 'A' && c <= 'Z') return table[c - 'A'];
+        if (c >= '0' && c <= '9') return (c - '0') % 2 == 0 ? Purple : Teal;
+        return Purple;
+    }
+
     public static bool Knows(string kind) => kinds.Contains(kind);
 
-    public static byte[] Paint(SpriteDef def)
+    public static byte[] PaintPixels(SpriteDef def)
     {
-        var px = new byte[def.Width * def.Height * 4];
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 255; }
-        return px;
+        var p = new Painter(def.Width, def.Height);
+        switch (def.Kind)
+        {
+            case "panel": Panel(p, def); break;
+            case "button": Button(p, def); break;
+            case "key": Key(p, def); break;
+            case "keycap": Key(p, def); KeyFace(p, def); break;
+            case "circle": Circle(p, def); break;
+            case "icon": SpriteIcons.Draw(p, def.Str("icon"), p.Size * 0.5f, MathF.Min(p.Width, p.Height), full: true); break;
+            case "portrait": MonsterPortrait.Draw(p, def); break;
+            case "bubble": Bubble(p, def); break;
+            case "frame": Frame(p, def); break;
+            case "badge": Badge(p, def); break;
+        }
+        return p.ToBytes();
+    }
+
+    /// <summary>
+    /// A candy body: a soft shadow, a darker lip under the face, the face in a top-to-bottom
+    /// gradient and a gloss band across its upper half.
+    /// </summary>
+    public static void Candy(Painter p, Func<float, float, float, float, Shape> shapeOf, float x0, float y0, float x1, float y1,
+        Color top, Color bottom, Color? edge, float lip, float shadow, bool gloss, float opacity = 1f)
+    {
+        var whole = shapeOf(x0, y0, x1, y1);
+        if (shadow > 0) p.Shadow(whole, new Vector2(0, shadow * 0.5f), shadow, new Color(0.2f, 0.12f, 0.35f, 0.28f * opacity));
+        float faceBottom = y1 - (edge is null ? 0 : lip);
+        if (edge is Color e) p.Fill(whole, Paint.Vertical(e, e.Scaled(0.85f), y0, y1), opacity);
+        var face = shapeOf(x0, y0, x1, faceBottom);
+        p.Fill(face, Paint.Vertical(top, bottom, y0, faceBottom), opacity);
+        if (gloss)
+        {
+            float h = faceBottom - y0, w = x1 - x0;
+            var band = shapeOf(x0 + w * 0.05f, y0 + h * 0.06f, x1 - w * 0.05f, y0 + h * 0.5f);
+            p.Fill(band, Paint.Vertical(new Color(1, 1, 1, 0.42f), new Color(1, 1, 1, 0.08f), y0, y0 + h * 0.5f), opacity);
+        }
+    }
+
+    static Func<float, float, float, float, Shape> Rounded(float radius) => (a, b, c, d) => Shape.RoundRect(a, b, c, d, radius);
+
+    static readonly Func<float, float, float, float, Shape> Oval = (a, b, c, d) =>
+        Shape.Ellipse(new Vector2((a + c) * 0.5f, (b + d) * 0.5f), (c - a) * 0.5f, (d - b) * 0.5f);
+
+    static void Panel(Painter p, SpriteDef def)
+    {
+        float shadow = def.Num("shadow", 8);
+        float m = shadow * 1.2f;
+        var edge = def.Has("edge") ? def.Col("edge", Ink) : (Color?)null;
+        float lip = edge is null ? 0 : MathF.Max(3, p.Height * 0.05f);
+        Candy(p, Rounded(def.Num("radius", 24)), m, m * 0.6f, p.Width - m, p.Height - m * 1.2f,
+            def.Col("top", Color.White), def.Col("bottom", Color.White), edge, lip, shadow, def.Bool("gloss"), def.Num("alpha", 1));
+    }
+
+    static void Button(Painter p, SpriteDef def)
+    {
+        bool round = def.Bool("round");
+        float m = MathF.Min(p.Width, p.Height) * 0.06f;
+        float x0 = m, y0 = m * 0.5f, x1 = p.Width - m, y1 = p.Height - m * 1.1f;
+        float h = y1 - y0;
+        float lip = h * 0.09f;
+        var edge = def.Col("edge", Ink);
+        var shape = round ? Oval : Rounded(h * 0.32f);
+        Candy(p, shape, x0, y0, x1, y1, def.Col("top", Green), def.Col("bottom", Green), edge, lip, m * 0.9f, gloss: true);
+
+        var faceCentre = new Vector2((x0 + x1) * 0.5f, (y0 + y1 - lip) * 0.5f);
+        var ink = def.Col("ink", Color.White);
+        string label = def.Str("label");
+        string icon = def.Str("icon");
+        float outline = h * def.Num("outline", 0.045f);
+        if (label.Length == 0)
+        {
+            SpriteIcons.Draw(p, icon, faceCentre, h * (round ? 0.52f : 0.55f), full: false, ink, edge);
+            return;
+        }
+        float cap = h * 0.36f;
+        float iconSize = icon.Length > 0 ? h * 0.5f : 0;
+        float gap = icon.Length > 0 ? h * 0.12f : 0;
+        float room = (x1 - x0) * 0.86f - iconSize - gap;
+        float textW = MathF.Min(room, SpriteText.InkWidth(label, cap, 0.15f) + 2 * outline);
+        float total = iconSize + gap + textW;
+        float left = faceCentre.X - total * 0.5f;
+        if (icon.Length > 0) SpriteIcons.Draw(p, icon, new Vector2(left + iconSize * 0.5f, faceCentre.Y), iconSize, full: icon == "coin", ink, edge);
+        SpriteText.Draw(p, label, new Vector2(left + iconSize + gap + textW * 0.5f, faceCentre.Y), cap, 0.15f, ink,
+            outline, edge.Scaled(0.8f), shadow: h * 0.03f, maxWidth: room);
+    }
+
+    // The key: white rounded cap with a lavender lip and a soft shadow, as in the in-game keyboard.
+    static void Key(Painter p, SpriteDef def)
+    {
+        float w = p.Width, h = p.Height;
+        float mx = w * 0.05f;
+        Candy(p, Rounded(w * 0.14f), mx, h * 0.03f, w - mx, h * 0.93f,
+            def.Col("face", Color.White), Color.Lerp(def.Col("face", Color.White), Color.FromBytes(236, 232, 246), 1f),
+            def.Col("edge", Color.FromBytes(217, 203, 234)), h * 0.065f, w * 0.05f, gloss: false);
+    }
+
+    static void KeyFace(Painter p, SpriteDef def)
+    {
+        float w = p.Width, h = p.Height;
+        var centre = new Vector2(w * 0.5f, h * 0.03f + (h * 0.9f - h * 0.065f) * 0.5f);
+        string icon = def.Str("icon");
+        if (icon.Length > 0)
+        {
+            SpriteIcons.Draw(p, icon, centre, w * 0.5f, full: false, def.Col("ink", Purple), null);
+            return;
+        }
+        string item = def.Str("item");
+        if (item.Length == 0) return;
+        var colour = def.Has("ink") ? def.Col("ink", Purple) : LetterColor(item[0]);
+        float cap = h * 0.44f;
+        float pen = def.Num("pen", 0.17f);
+        // Candy letters: a lighter top, the colour below, and a faint darker rim.
+        var shape = SpriteText.Strokes(item, centre, cap, pen);
+        p.Fill(shape.Grow(cap * 0.012f), colour.Scaled(0.9f));
+        p.Fill(shape, Paint.Vertical(Color.Lerp(colour, Color.White, 0.18f), colour, centre.Y - cap * 0.5f, centre.Y + cap * 0.5f));
+    }
+
+    static void Circle(Painter p, SpriteDef def)
+    {
+        var c = p.Size * 0.5f;
+        float r = MathF.Min(p.Width, p.Height) * 0.5f;
+        var fill = def.Col("fill", Color.White);
+        if (def.Bool("glow")) p.Fill(Shape.Circle(c, r * 0.55f), fill, 1f, r * 0.45f);
+        else p.Fill(Shape.Circle(c, r - 1), fill);
+    }
+
+    static void Frame(Painter p, SpriteDef def)
+    {
+        float w = p.Width, h = p.Height;
+        if (def.Bool("marker"))
+        {
+            p.Fill(Shape.RoundRect(2, 2, w - 2, h - 2, h * 0.5f), def.Col("fill", Color.White));
+            return;
+        }
+        if (def.Bool("card"))
+        {
+            float m = w * 0.05f;
+            Candy(p, Rounded(w * 0.16f), m, m * 0.6f, w - m, h - m * 1.2f, def.Col("top", Color.White), def.Col("bottom", Color.White),
+                def.Col("edge", Ink), h * 0.045f, m, gloss: true);
+            if (def.Bool("check"))
+            {
+                var c = new Vector2(w - m * 2.6f, m * 2.6f);
+                p.Fill(Shape.Circle(c, w * 0.15f), Color.White);
+                p.Fill(Shape.Circle(c, w * 0.125f), Paint.Vertical(Color.FromBytes(110, 220, 110), Green, c.Y - w * 0.12f, c.Y + w * 0.12f));
+                SpriteIcons.Draw(p, "check", c, w * 0.17f, full: false, Color.White, null);
+            }
+            return;
+        }
+        // A slot: a translucent rounded square with a bright rim.
+        float r = w * 0.18f;
+        var box = Shape.RoundRect(4, 4, w - 4, h - 4, r);
+        p.Fill(box, def.Col("fill", Color.White), def.Num("alpha", 0.28f));
+        p.Fill(box.Grow(-2.5f).Ring(5), def.Col("edge", Color.White), 0.95f);
+    }
+
+    static void Badge(Painter p, SpriteDef def)
+    {
+        float w = p.Width, h = p.Height;
+        var top = def.Col("top", Yellow); var bottom = def.Col("bottom", Orange); var edge = def.Col("edge", Ink);
+        if (def.Str("shape") == "star")
+        {
+            var c = new Vector2(w * 0.5f, h * 0.52f);
+            float r = MathF.Min(w, h) * 0.46f;
+            var star = Shape.Star(c, r, r * 0.52f, 5, r * 0.08f);
+            p.Shadow(star, new Vector2(0, r * 0.06f), r * 0.06f, new Color(0.2f, 0.1f, 0.3f, 0.3f));
+            p.Fill(star, edge);
+            var face = Shape.Star(c - new Vector2(0, r * 0.04f), r * 0.9f, r * 0.47f, 5, r * 0.07f);
+            p.Fill(face, Paint.Vertical(top, bottom, c.Y - r, c.Y + r));
+            p.Fill(Shape.Ellipse(c - new Vector2(r * 0.2f, r * 0.35f), r * 0.18f, r * 0.1f), new Color(1, 1, 1, 0.5f));
+            return;
+        }
+        // A ribbon banner: folded ends behind a wide body.
+        float bh = h * 0.62f, y0 = h * 0.12f;
+        var dark = edge.Scaled(0.9f);
+        p.Fill(Shape.Polygon(new(w * 0.02f, y0 + bh * 0.35f), new(w * 0.2f, y0 + bh * 0.35f), new(w * 0.2f, y0 + bh * 1.25f), new(w * 0.02f, y0 + bh * 1.25f), new(w * 0.08f, y0 + bh * 0.8f)), dark);
+        p.Fill(Shape.Polygon(new(w * 0.98f, y0 + bh * 0.35f), new(w * 0.8f, y0 + bh * 0.35f), new(w * 0.8f, y0 + bh * 1.25f), new(w * 0.98f, y0 + bh * 1.25f), new(w * 0.92f, y0 + bh * 0.8f)), dark);
+        Candy(p, Rounded(bh * 0.3f), w * 0.12f, y0, w * 0.88f, y0 + bh, top, bottom, edge, bh * 0.1f, h * 0.05f, gloss: true);
+    }
+
+    static void Bubble(Painter p, SpriteDef def)
+    {
+        float w = p.Width, h = p.Height;
+        var fill = def.Col("fill", Color.White);
+        var ink = def.Col("ink", Pink);
+        var outlineColour = Color.FromBytes(120, 96, 170);
+        bool help = def.Str("mood") == "help";
+        // A round bubble with a tail to the lower left, outlined.
+        var body = help ? Shape.RoundRect(w * 0.06f, h * 0.05f, w * 0.94f, h * 0.72f, h * 0.3f) : Shape.Circle(new Vector2(w * 0.52f, h * 0.44f), w * 0.38f);
+        var tail = Shape.Polygon(new(w * 0.25f, h * (help ? 0.6f : 0.7f)), new(w * 0.45f, h * (help ? 0.66f : 0.76f)), new(w * 0.16f, h * 0.93f));
+        var whole = body.Union(tail);
+        p.Shadow(whole, new Vector2(0, h * 0.03f), h * 0.04f, new Color(0.2f, 0.1f, 0.3f, 0.3f));
+        p.Fill(whole.Grow(h * 0.03f), outlineColour);
+        p.Fill(whole, fill);
+        if (help)
+        {
+            SpriteText.Draw(p, "HELP!", new Vector2(w * 0.5f, h * 0.385f), h * 0.3f, 0.16f, ink, maxWidth: w * 0.76f);
+            return;
+        }
+        // Dead: a little face with crossed eyes and a wobbly mouth.
+        var c = new Vector2(w * 0.52f, h * 0.44f);
+        float r = w * 0.3f;
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            var e = c + new Vector2(sx * r * 0.42f, -r * 0.2f);
+            float k = r * 0.17f;
+            p.Fill(Shape.Capsule(e - new Vector2(k, k), e + new Vector2(k, k), r * 0.07f).Union(Shape.Capsule(e + new Vector2(-k, k), e + new Vector2(k, -k), r * 0.07f)), ink);
+        }
+        var mouth = new[] { c + new Vector2(-r * 0.4f, r * 0.45f), c + new Vector2(-r * 0.2f, r * 0.33f), c + new Vector2(0, r * 0.45f), c + new Vector2(r * 0.2f, r * 0.33f), c + new Vector2(r * 0.4f, r * 0.45f) };
+        p.Fill(Shape.Polyline(new[] { mouth }, r * 0.06f), ink);
     }
 }

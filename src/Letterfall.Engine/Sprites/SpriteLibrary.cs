@@ -150,7 +150,7 @@ public sealed class SpriteLibrary
     {
         if (sprites.ContainsKey(def.Path)) Log.Warn($"sprites: '{def.Path}' is defined twice; the later one wins");
         defs[def.Path] = def;
-        sprites[def.Path] = new Sprite(def.Path, def.Width, def.Height, _ => SpriteArt.Paint(def))
+        sprites[def.Path] = new Sprite(def.Path, def.Width, def.Height, _ => SpriteArt.PaintPixels(def))
         {
             Border = def.Vec4("border", Vector4.Zero),
         };

@@ -19,7 +19,7 @@ public sealed class Text : Graphic
         set => this.value = value ?? "";
     }
 
-    /// <summary>Cap height in canvas units is about 0.7 of this, as with ordinary fonts.</summary>
+    /// <summary>Text size in canvas units (the typeface's capitals are <see cref="Typeface.Scale"/> of it).</summary>
     public float FontSize { get; set; } = 40;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -41,17 +41,8 @@ public sealed class Text : Graphic
     public float MeasureWidth(string line) => TextMetrics.MeasureWidth(line, FontSize);
 }
 
-/// <summary>Text measurement for layout; the house typeface's advances once it is loaded.</summary>
+/// <summary>Text measurement for layout, in the house typeface.</summary>
 public static class TextMetrics
 {
-    /// <summary>An average advance per character as a fraction of the font size.</summary>
-    const float AverageAdvance = 0.58f;
-
-    public static float MeasureWidth(string line, float fontSize)
-    {
-        if (string.IsNullOrEmpty(line)) return 0;
-        float w = 0;
-        foreach (var c in line) w += c == ' ' ? 0.32f : char.IsUpper(c) || char.IsDigit(c) ? 0.66f : c == 'i' || c == 'l' ? 0.3f : AverageAdvance;
-        return w * fontSize;
-    }
+    public static float MeasureWidth(string line, float fontSize) => Typeface.Default.MeasureWidth(line, fontSize);
 }

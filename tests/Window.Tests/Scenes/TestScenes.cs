@@ -23,6 +23,8 @@ static class TestScenes
                 return Busy(scene);
             case "shapes":
                 return Shapes(scene);
+            case "text":
+                return TextScene.Build(scene);
             default:
                 return null;
         }

@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Letterfall.Engine;
+
+/// <summary>
+/// A skin's portrait: a round cute monster face in the skin's colour with big eyes, blush and a
+/// fanged smile, and the skin's own feature (horns, antennae, ears, bow, smoke puffs, cat ears,
+/// plume, tufts, long limbs or fur). The grey backdrop is the same face in soft greys.
+/// </summary>
+public static class MonsterPortrait
+{
+    static readonly Color Dark = Color.FromBytes(44, 28, 70), Cream = Color.FromBytes(255, 240, 205), Blush = Color.FromBytes(255, 120, 150);
+
+    public static void Draw(Painter p, SpriteDef def)
+    {
+        float k = MathF.Min(p.Width, p.Height) / 300f;
+        var body = def.Col("body", SpriteArt.Blue);
+        string feature = def.Str("feature");
+        var c = new Vector2(p.Width * 0.5f, p.Height * 0.56f);
+        float r = 100 * k;
+
+        Shape outline = feature switch
+        {
+            "lanky" => Shape.Ellipse(c + new Vector2(0, -8 * k), r * 0.78f, r * 1.08f),
+            "smoke" => Cloud(c, r),
+            "fur" => Fur(c, r),
+            _ => Shape.Circle(c, r),
+        };
+
+        p.Fill(Shape.Ellipse(new Vector2(c.X, c.Y + r * 1.02f), r * 0.8f, r * 0.13f), new Color(0.2f, 0.12f, 0.35f, 0.22f), 1f, 6 * k);
+        Behind(p, feature, c, r, k, body);
+        p.Fill(outline.Grow(3.5f * k), body.Scaled(0.6f));
+        p.Fill(outline, Paint.Radial(Color.Lerp(body, Color.White, 0.35f), body.Scaled(0.88f), c + new Vector2(-r * 0.35f, -r * 0.45f), r * 1.5f));
+        // Lighter belly and muzzle.
+        p.Fill(Shape.Ellipse(c + new Vector2(0, r * 0.45f), r * 0.62f, r * 0.42f).Intersect(outline), Color.Lerp(body, Color.White, 0.42f), 0.9f);
+        if (feature == "fur")
+            for (int i = 0; i < 9; i++)
+            {
+                float a = -2.4f + i * 0.6f;
+                var q = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.72f;
+                p.Fill(Shape.Capsule(q, q + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.16f, 2.5f * k), body.Scaled(0.72f), 0.6f);
+            }
+        Face(p, c, r, k, feature == "lanky" ? 0.85f : 1f);
+        Front(p, feature, c, r, k, body);
+
+        if (def.Bool("grey")) p.Greyscale(0.5f, 0.86f, Color.FromBytes(236, 232, 248));
+    }
+
+    static void Face(Painter p, Vector2 c, float r, float k, float widen)
+    {
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            var e = c + new Vector2(sx * r * 0.38f * widen, -r * 0.18f);
+            float er = r * 0.27f;
+            p.Fill(Shape.Ellipse(e, er * 1.06f, er * 1.14f), Dark);
+            p.Fill(Shape.Ellipse(e, er * 0.94f, er * 1.02f), Paint.Vertical(Color.White, Color.FromBytes(226, 228, 240), e.Y - er, e.Y + er));
+            var pupil = e + new Vector2(-sx * er * 0.16f, er * 0.16f);
+            p.Fill(Shape.Circle(pupil, er * 0.52f), Dark);
+            p.Fill(Shape.Circle(pupil + new Vector2(-er * 0.2f, -er * 0.22f), er * 0.18f), Color.White);
+            p.Fill(Shape.Circle(pupil + new Vector2(er * 0.2f, er * 0.2f), er * 0.08f), Color.White, 0.8f);
+            p.Fill(Shape.Ellipse(c + new Vector2(sx * r * 0.62f * widen, r * 0.16f), r * 0.14f, r * 0.08f), Blush, 0.55f, 3 * k);
+        }
+        // A wide smile with two little fangs.
+        var mouth = Shape.Ellipse(c + new Vector2(0, r * 0.26f), r * 0.28f, r * 0.2f)
+            .Intersect(Shape.RoundRect(c.X - r, c.Y + r * 0.26f, c.X + r, c.Y + r, 0));
+        p.Fill(mouth, Color.FromBytes(120, 30, 60));
+        p.Fill(Shape.Ellipse(c + new Vector2(0, r * 0.42f), r * 0.14f, r * 0.06f).Intersect(mouth), Color.FromBytes(255, 120, 140));
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            var f0 = c + new Vector2(sx * r * 0.16f, r * 0.255f);
+            p.Fill(Shape.Polygon(f0 + new Vector2(-r * 0.05f, 0), f0 + new Vector2(r * 0.05f, 0), f0 + new Vector2(0, r * 0.09f)), Color.White);
+        }
+    }
+
+    static void Behind(Painter p, string feature, Vector2 c, float r, float k, Color body)
+    {
+        switch (feature)
+        {
+            case "horns":
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    var b = c + new Vector2(sx * r * 0.52f, -r * 0.7f);
+                    var horn = Shape.Polygon(b + new Vector2(-r * 0.17f, r * 0.12f), b + new Vector2(r * 0.17f, r * 0.12f), b + new Vector2(sx * r * 0.22f, -r * 0.42f)).Grow(4 * k);
+                    p.Fill(horn.Grow(3 * k), Color.FromBytes(190, 160, 120));
+                    p.Fill(horn, Paint.Vertical(Color.White, Cream, b.Y - r * 0.4f, b.Y + r * 0.1f));
+                }
+                break;
+            case "antennae":
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    var a = c + new Vector2(sx * r * 0.3f, -r * 0.8f);
+                    var tip = c + new Vector2(sx * r * 0.62f, -r * 1.38f);
+                    p.Fill(Shape.Capsule(a, tip, 6 * k).Grow(3 * k), body.Scaled(0.6f));
+                    p.Fill(Shape.Capsule(a, tip, 6 * k), body.Scaled(0.9f));
+                    p.Fill(Shape.Circle(tip, r * 0.15f).Grow(3 * k), body.Scaled(0.6f));
+                    p.Fill(Shape.Circle(tip, r * 0.15f), Paint.Radial(Color.White, Color.Lerp(body, Color.White, 0.3f), tip - new Vector2(r * 0.05f, r * 0.05f), r * 0.15f));
+                }
+                break;
+            case "ears":
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    var e = c + new Vector2(sx * r * 0.72f, -r * 0.7f);
+                    p.Fill(Shape.Circle(e, r * 0.3f).Grow(3.5f * k), body.Scaled(0.6f));
+                    p.Fill(Shape.Circle(e, r * 0.3f), body);
+                    p.Fill(Shape.Circle(e + new Vector2(sx * -r * 0.03f, r * 0.03f), r * 0.17f), Blush, 0.8f);
+                }
+                break;
+            case "cat":
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    var b = c + new Vector2(sx * r * 0.58f, -r * 0.62f);
+                    var ear = Shape.Polygon(b + new Vector2(-r * 0.28f, r * 0.1f), b + new Vector2(r * 0.28f, r * 0.1f), b + new Vector2(sx * r * 0.16f, -r * 0.5f)).Grow(5 * k);
+                    p.Fill(ear.Grow(3.5f * k), body.Scaled(0.6f));
+                    p.Fill(ear, body);
+                    p.Fill(Shape.Polygon(b + new Vector2(-r * 0.13f, r * 0.04f), b + new Vector2(r * 0.13f, r * 0.04f), b + new Vector2(sx * r * 0.11f, -r * 0.3f)).Grow(3 * k), Blush, 0.85f);
+                }
+                break;
+            case "plume":
+                for (int i = -2; i <= 2; i++)
+                {
+                    float a = -MathF.PI / 2 + i * 0.32f;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    var q = c + d * r * (1.42f - MathF.Abs(i) * 0.08f);
+                    var colour = i % 2 == 0 ? Color.FromBytes(255, 120, 170) : Color.FromBytes(255, 210, 80);
+                    var leaf = Shape.Capsule(c + d * r * 0.8f, q, r * 0.12f);
+                    p.Fill(leaf.Grow(3 * k), colour.Scaled(0.65f));
+                    p.Fill(leaf, Paint.Linear(colour, Color.Lerp(colour, Color.White, 0.5f), c + d * r * 0.7f, q));
+                }
+                break;
+            case "tufts":
+            {
+                var pts = new List<Vector2>();
+                for (int i = 0; i <= 8; i++)
+                {
+                    float a = MathF.PI * (1.12f + i * 0.095f);
+                    float rr = i % 2 == 0 ? r * 0.9f : r * 1.28f;
+                    pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr);
+                }
+                pts.Add(c);
+                var tuft = Shape.Polygon(pts.ToArray()).Grow(3 * k);
+                p.Fill(tuft.Grow(3.5f * k), body.Scaled(0.55f));
+                p.Fill(tuft, body.Scaled(0.85f));
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    var s0 = c + new Vector2(sx * r * 0.95f, r * 0.05f);
+                    var side = Shape.Polygon(s0 + new Vector2(0, -r * 0.22f), s0 + new Vector2(sx * r * 0.32f, -r * 0.05f), s0 + new Vector2(sx * r * 0.12f, r * 0.02f),
+                        s0 + new Vector2(sx * r * 0.3f, r * 0.18f), s0 + new Vector2(0, r * 0.2f)).Grow(2 * k);
+                    p.Fill(side.Grow(3.5f * k), body.Scaled(0.55f));
+                    p.Fill(side, body.Scaled(0.85f));
+                }
+                break;
+            }
+            case "lanky":
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    var shoulder = c + new Vector2(sx * r * 0.7f, r * 0.05f);
+                    var elbow = c + new Vector2(sx * r * 1.12f, -r * 0.32f);
+                    var hand = c + new Vector2(sx * r * 1.22f, -r * 0.95f);
+                    var arm = Shape.Polyline(new[] { new[] { shoulder, elbow, hand } }, 8 * k);
+                    p.Fill(arm.Grow(3 * k), body.Scaled(0.6f));
+                    p.Fill(arm, body.Scaled(0.92f));
+                    p.Fill(Shape.Circle(hand, 13 * k).Grow(3 * k), body.Scaled(0.6f));
+                    p.Fill(Shape.Circle(hand, 13 * k), body);
+                    var hip = c + new Vector2(sx * r * 0.32f, r * 0.9f);
+                    var leg = Shape.Capsule(hip, hip + new Vector2(sx * r * 0.14f, r * 0.42f), 8 * k);
+                    p.Fill(leg.Grow(3 * k), body.Scaled(0.6f));
+                    p.Fill(leg, body.Scaled(0.9f));
+                }
+                break;
+            case "fur":
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    var e = c + new Vector2(sx * r * 0.68f, -r * 0.78f);
+                    p.Fill(Shape.Circle(e, r * 0.22f).Grow(3.5f * k), body.Scaled(0.5f));
+                    p.Fill(Shape.Circle(e, r * 0.22f), body.Scaled(0.85f));
+                    p.Fill(Shape.Circle(e, r * 0.11f), Color.FromBytes(220, 170, 140));
+                }
+                break;
+            case "smoke":
+                foreach (var (dx, dy, rr) in new[] { (-1.05f, -0.85f, 0.16f), (1.1f, -0.7f, 0.12f), (-1.2f, -0.35f, 0.09f), (1.0f, -1.1f, 0.08f) })
+                {
+                    var q = c + new Vector2(dx * r, dy * r);
+                    p.Fill(Shape.Circle(q, rr * r), Color.Lerp(body, Color.White, 0.45f), 0.85f, 2 * k);
+                }
+                break;
+        }
+    }
+
+    static void Front(Painter p, string feature, Vector2 c, float r, float k, Color body)
+    {
+        switch (feature)
+        {
+            case "bow":
+            {
+                var b = c + new Vector2(r * 0.45f, -r * 0.82f);
+                var pink = Color.FromBytes(255, 90, 150);
+                var wings = Shape.Polygon(b, b + new Vector2(-r * 0.34f, -r * 0.2f), b + new Vector2(-r * 0.34f, r * 0.2f)).Grow(5 * k)
+                    .Union(Shape.Polygon(b, b + new Vector2(r * 0.34f, -r * 0.2f), b + new Vector2(r * 0.34f, r * 0.2f)).Grow(5 * k));
+                p.Fill(wings.Grow(3 * k), pink.Scaled(0.6f));
+                p.Fill(wings, Paint.Vertical(Color.Lerp(pink, Color.White, 0.35f), pink, b.Y - r * 0.2f, b.Y + r * 0.2f));
+                p.Fill(Shape.Circle(b, r * 0.1f).Grow(3 * k), pink.Scaled(0.6f));
+                p.Fill(Shape.Circle(b, r * 0.1f), pink);
+                break;
+            }
+            case "cat":
+                foreach (float sx in new[] { -1f, 1f })
+                    for (int i = -1; i <= 1; i++)
+                    {
+                        var a = c + new Vector2(sx * r * 0.6f, r * 0.3f + i * r * 0.08f);
+                        p.Fill(Shape.Capsule(a, a + new Vector2(sx * r * 0.36f, i * r * 0.1f), 1.8f * k), Dark, 0.75f);
+                    }
+                break;
+            case "smoke":
+                p.Fill(Shape.Ellipse(c + new Vector2(r * 0.1f, -r * 0.72f), r * 0.32f, r * 0.1f), Color.White, 0.25f, 4 * k);
+                break;
+        }
+    }
+
+    static Shape Cloud(Vector2 c, float r)
+    {
+        Shape s = Shape.Circle(c, r * 0.86f);
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * MathF.PI * 2 / 10 + 0.2f;
+            s = s.Union(Shape.Circle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.78f, r * 0.26f));
+        }
+        return s;
+    }
+
+    static Shape Fur(Vector2 c, float r)
+    {
+        Shape s = Shape.Circle(c, r * 0.92f);
+        for (int i = 0; i < 22; i++)
+        {
+            float a = i * MathF.PI * 2 / 22;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            s = s.Union(Shape.Polygon(c + d * r * 0.8f + new Vector2(-d.Y, d.X) * r * 0.14f, c + d * r * 1.06f, c + d * r * 0.8f - new Vector2(-d.Y, d.X) * r * 0.14f));
+        }
+        return s;
+    }
+}
