@@ -49,6 +49,7 @@ public sealed class Window : IDisposable
     string? pendingShot;
     bool shotSaved;
     long lastFrameStamp;
+    long polledAt;
     long lastAllocated;
 
     /// <summary>Null when a window can be opened here, else why not and what to do instead.</summary>
@@ -191,6 +192,10 @@ public sealed class Window : IDisposable
         if (!open) return;
         last = scene;
         long now = Stopwatch.GetTimestamp();
+        // Between polling and drawing the host ran the frame: that is the game's logic and physics.
+        stats.LogicMs = polledAt != 0 ? Stopwatch.GetElapsedTime(polledAt, now).TotalMilliseconds : 0;
+        polledAt = 0;
+        stats.PhysicsMs = scene.Physics.LastStepMilliseconds;
         stats.BeginFrame(Stopwatch.GetElapsedTime(lastFrameStamp, now).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - lastAllocated);
         lastFrameStamp = now;
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -272,6 +277,7 @@ public sealed class Window : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        stats.Dispose();
         try { renderer?.Dispose(); }
         catch (Exception ex) { Log.Exception(ex, "window: freeing the renderer"); }
         renderer = null;

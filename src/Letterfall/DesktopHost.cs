@@ -27,9 +27,12 @@ public static class DesktopHost
             return NoDisplay;
         }
 
-        using var host = GameHost.Create(options, Letterfall.Raylib.RaylibAudioOutput.Open);
         using var window = CreateWindow();
-        if (!window.Open(options, host.Scene))
+        bool opened = false;
+        // The window opens before the game scene is built, so the game wakes to the real screen size.
+        using var host = GameHost.Create(options, Letterfall.Raylib.RaylibAudioOutput.Open,
+            setup: scene => opened = window.Open(options, scene));
+        if (!opened)
         {
             error.WriteLine("letterfall: could not open a window. Try --headless, or xvfb-run.");
             return NoDisplay;

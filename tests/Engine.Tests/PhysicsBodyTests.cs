@@ -165,3 +165,23 @@ internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3
 
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class PhysicsContinuousCollisionTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_small_fast_body_stops_at_a_thin_wall_only_with_continuous_collision(bool continuous, bool stopped)
+    {
+        var k = new PhysicsKit();
+        k.Box("Wall", new Vector3(0, 5, 0), new Vector3(0.05f, 4, 4));
+        var pellet = k.Sphere("Pellet", new Vector3(-3, 5, 0), 0.05f);
+        var rb = pellet.AttachedRigidbody!;
+        rb.UseGravity = false;
+        rb.ContinuousCollision = continuous;
+        k.Step();
+        rb.Velocity = new Vector3(150, 0, 0);
+        k.Step(10);
+        Assert.Equal(stopped, pellet.Transform.Position.X < 0f);
+    }
+}

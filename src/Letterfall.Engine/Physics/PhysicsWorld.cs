@@ -200,9 +200,13 @@ public sealed class PhysicsWorld : ISceneSystem
 
     // ----- the step -----
 
+    /// <summary>Wall time of the last fixed step in milliseconds (frame statistics).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
     public void OnFixedStep(float dt)
     {
         if (!(dt > 0f)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (structureDirty) Restructure();
         AttachPendingJoints();
         for (int i = 0; i < bodies.Count; i++) bodies[i].SyncIn(dt);
@@ -220,6 +224,7 @@ public sealed class PhysicsWorld : ISceneSystem
         StepCount++;
         tracker.Scan();
         tracker.Dispatch();
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>After Update: dynamic bodies whose parent moved stay where physics left them.</summary>

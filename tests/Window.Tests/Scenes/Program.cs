@@ -58,6 +58,8 @@ public static class Program
             Console.Error.WriteLine("could not open a window");
             return 3;
         }
+        // A scene may bring a screen layer of its own (text, UI).
+        if (s.GetService<IScreenLayer>() is { } layer) window.AddLayer(layer);
         window.DesignerViewOn = designer;
         window.StatsOn = stats;
         var frameMs = new List<double>(frames);
