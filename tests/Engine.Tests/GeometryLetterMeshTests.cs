@@ -50,6 +50,9 @@ public class GeometryLetterMeshTests
         foreach (var cap in capsules)
         {
             Assert.Equal(LetterMesh.HalfWidth * LetterMesh.WorldScale, cap.Radius, 4);
+            // Centre, height and rotation place a y-axis collider over the same segment.
+            var tip = cap.Center + Vector3.Transform(Vector3.UnitY * (cap.Height / 2 - cap.Radius), cap.Rotation);
+            Assert.True(Vector3.Distance(tip, cap.B) < 1e-4f, $"'{c}' capsule {cap} tip {tip}");
             foreach (var p in new[] { cap.A, cap.B })
             {
                 Assert.InRange(p.X, min.X + cap.Radius * 0.9f, max.X - cap.Radius * 0.9f);
