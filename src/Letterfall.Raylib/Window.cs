@@ -79,6 +79,9 @@ public sealed class Window : IDisposable
 
     public FrameStats Stats => stats;
 
+    /// <summary>Draws the scene's canvases; made when the window opens.</summary>
+    public UI.UiRenderer? Ui { get; private set; }
+
     /// <summary>Screen layers (the UI) drawn over the 3D layer in the order added.</summary>
     public void AddLayer(IScreenLayer layer) => layers.Add(layer);
 
@@ -118,6 +121,8 @@ public sealed class Window : IDisposable
             Log.Exception(ex, "window: renderer start-up");
             renderer = null;
         }
+        // The UI goes first among the screen layers, so layers added by the host draw above it.
+        if (Ui is null) layers.Insert(0, Ui = new UI.UiRenderer());
         if (scene is not null) scene.Screen.SetSize(Width, Height);
         lastFrameStamp = Stopwatch.GetTimestamp();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -276,6 +281,10 @@ public sealed class Window : IDisposable
         try { renderer?.Dispose(); }
         catch (Exception ex) { Log.Exception(ex, "window: freeing the renderer"); }
         renderer = null;
+        try { Ui?.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex, "window: freeing the UI"); }
+        if (Ui is not null) layers.Remove(Ui);
+        Ui = null;
         open = false;
         CloseWindow();
     }

@@ -98,6 +98,10 @@ public static class Program
                 var p = cam.WorldToScreenPoint(world);
                 result[name] = new[] { p.X, p.Y, p.Z };
             }
+        // Where each named UI graphic was drawn (pixels, origin bottom-left), for the UI pixel checks.
+        if (s.GetSystem<UISystem>() is UISystem ui)
+            foreach (var item in ui.DrawList)
+                result["ui:" + item.Graphic.Name] = new[] { item.Center.X, item.Center.Y };
         if (bench && frameMs.Count > 0)
         {
             var sorted = frameMs.Skip(Math.Min(10, frameMs.Count / 10)).OrderBy(x => x).ToArray();

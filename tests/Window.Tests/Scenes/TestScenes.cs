@@ -25,6 +25,10 @@ static class TestScenes
                 return Busy(scene);
             case "shapes":
                 return Shapes(scene);
+            case "ui":
+                MainCamera(scene, new Vector3(0, 2, -10), Vector3.Zero, 40);
+                UiScene.Build(scene);
+                return new();
             case "look":
                 return Look(scene);
             case "physics":
