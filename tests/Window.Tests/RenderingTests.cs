@@ -49,16 +49,21 @@ public class RenderingTests
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground {ground}");
     }
 
-    [WindowFact]
-    public void Projected_points_land_on_their_markers_to_within_a_pixel()
+    [WindowTheory]
+    [InlineData("marker", "")]
+    [InlineData("marker", "--size 800x600")]
+    [InlineData("marker-ortho", "")]
+    public void Projected_points_land_on_their_markers_to_within_a_pixel(string scene, string extra)
     {
-        var run = WindowRunner.Scene("marker", extra: "--no-fxaa");
+        var run = WindowRunner.Scene(scene, extra: "--no-fxaa " + extra);
         Assert.True(run.ExitCode == 0, run.ToString());
         var png = run.Image;
+        Assert.Equal((run.Json.GetProperty("width").GetInt32(), run.Json.GetProperty("height").GetInt32()), (png.Width, png.Height));
         for (int i = 0; i < 3; i++)
         {
             var (sx, sy) = Projected(run.Json, $"marker{i}");
             float ix = sx, iy = png.Height - sy; // image coordinates, pixel centres at +0.5
+            Assert.True(ix > 6 && ix < png.Width - 6 && iy > 6 && iy < png.Height - 6, $"marker {i} projects off screen to ({ix},{iy})");
             double cx = 0, cy = 0;
             int n = 0;
             for (int y = Math.Max(0, (int)iy - 25); y < Math.Min(png.Height, (int)iy + 25); y++)
@@ -91,6 +96,29 @@ public class RenderingTests
                 if (c.R > 220 && c.B < c.G - 30) warm++;
             }
         Assert.True(warm > 40, $"only {warm} warm pixels around the fire");
+    }
+
+    [WindowFact]
+    public void Designer_view_outlines_triggers_and_shadows_land_on_the_plank_below()
+    {
+        var plain = WindowRunner.Scene("physics", frames: 30);
+        var designer = WindowRunner.Scene("physics", frames: 30, extra: "--designer");
+        Assert.True(plain.ExitCode == 0 && designer.ExitCode == 0, plain + "\n" + designer);
+        var (a, b) = (plain.Image, designer.Image);
+        var (tx, ty) = Pixel(a, Projected(designer.Json, "trigger"));
+        int orange = 0;
+        for (int y = ty - 80; y <= ty + 80; y++)
+            for (int x = tx - 80; x <= Math.Min(a.Width - 1, tx + 80); x++)
+            {
+                var c = b[x, y];
+                if (c.R > 200 && c.G > 120 && c.G < 200 && c.B < 110 && a[x, y] != c) orange++;
+            }
+        Assert.True(orange > 30, $"{orange} orange wire pixels around the trigger");
+        // The ball above the plank throws its shadow on the plank's top, darker than the plank beside it.
+        var (px, py) = Pixel(a, Projected(plain.Json, "plankTop"));
+        var under = a[px, py + 2];
+        var aside = a[px + 100, py + 2];
+        Assert.True(under.R + under.G + under.B < aside.R + aside.G + aside.B - 60, $"plank under the ball {under}, beside {aside}");
     }
 
     [Fact]
