@@ -49,6 +49,7 @@ public sealed class Window : IDisposable
     string? pendingShot;
     bool shotSaved;
     long lastFrameStamp;
+    long polledAt;
     long lastAllocated;
 
     /// <summary>Null when a window can be opened here, else why not and what to do instead.</summary>
@@ -77,6 +78,9 @@ public sealed class Window : IDisposable
     public bool StatsOn { get; set; }
 
     public FrameStats Stats => stats;
+
+    /// <summary>Draws the scene's canvases; made when the window opens.</summary>
+    public UI.UiRenderer? Ui { get; private set; }
 
     /// <summary>Screen layers (the UI) drawn over the 3D layer in the order added.</summary>
     public void AddLayer(IScreenLayer layer) => layers.Add(layer);
@@ -117,6 +121,8 @@ public sealed class Window : IDisposable
             Log.Exception(ex, "window: renderer start-up");
             renderer = null;
         }
+        // The UI goes first among the screen layers, so layers added by the host draw above it.
+        if (Ui is null) layers.Insert(0, Ui = new UI.UiRenderer());
         if (scene is not null) scene.Screen.SetSize(Width, Height);
         lastFrameStamp = Stopwatch.GetTimestamp();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -186,6 +192,10 @@ public sealed class Window : IDisposable
         if (!open) return;
         last = scene;
         long now = Stopwatch.GetTimestamp();
+        // Between polling and drawing the host ran the frame: that is the game's logic and physics.
+        stats.LogicMs = polledAt != 0 ? Stopwatch.GetElapsedTime(polledAt, now).TotalMilliseconds : 0;
+        polledAt = 0;
+        stats.PhysicsMs = scene.Physics.LastStepMilliseconds;
         stats.BeginFrame(Stopwatch.GetElapsedTime(lastFrameStamp, now).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - lastAllocated);
         lastFrameStamp = now;
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -267,9 +277,14 @@ public sealed class Window : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        stats.Dispose();
         try { renderer?.Dispose(); }
         catch (Exception ex) { Log.Exception(ex, "window: freeing the renderer"); }
         renderer = null;
+        try { Ui?.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex, "window: freeing the UI"); }
+        if (Ui is not null) layers.Remove(Ui);
+        Ui = null;
         open = false;
         CloseWindow();
     }

@@ -142,20 +142,24 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void A_child_dynamic_body_stays_in_world_space_when_its_parent_moves()
+    public void A_nested_dynamic_body_keeps_its_own_world_pose_and_is_dragged_only_by_game_code()
     {
         var k = new PhysicsKit();
-        var parent = k.Object("Monster", Vector3.Zero);
-        var part = k.Object("Arm", new Vector3(0, 5, 0), parent.Transform);
-        part.AddComponent<SphereCollider>();
-        var rb = part.AddComponent<Rigidbody>();
-        rb.UseGravity = false;
-        k.Step(2);
-        parent.Transform.Position = new Vector3(3, 0, 0);
-        k.Scene.RunFrame(1f / 60);
-        Assert.Equal(new Vector3(0, 5, 0), part.Transform.Position, new Vec3Tolerance(1e-4f));
-        k.Step(3);
-        Assert.Equal(new Vector3(0, 5, 0), part.Transform.Position, new Vec3Tolerance(1e-4f));
+        var parent = k.Sphere("Torso", new Vector3(0, 10, 0), 0.5f);
+        var child = k.Object("Arm", new Vector3(3, 10, 0), parent.Transform);
+        child.AddComponent<SphereCollider>();
+        var rb = child.AddComponent<Rigidbody>();
+        k.Step(30);
+        // Both fall freely: the parent's write-back does not carry the child a second time.
+        Assert.Equal(parent.Transform.Position.Y, child.Transform.Position.Y, 4);
+        Assert.Equal(3f, child.Transform.Position.X, 4);
+
+        // Game code moving the parent drags the child along, velocity kept.
+        var v = rb.Velocity;
+        parent.Transform.Position += new Vector3(-5, 0, 0);
+        k.Step();
+        Assert.Equal(-2f, child.Transform.Position.X, 3);
+        Assert.Equal(v.Y - 9.81f * 0.02f, rb.Velocity.Y, 3);
     }
 }
 
@@ -164,4 +168,24 @@ internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
 
     public int GetHashCode(Vector3 v) => 0;
+}
+
+public class PhysicsContinuousCollisionTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_small_fast_body_stops_at_a_thin_wall_only_with_continuous_collision(bool continuous, bool stopped)
+    {
+        var k = new PhysicsKit();
+        k.Box("Wall", new Vector3(0, 5, 0), new Vector3(0.05f, 4, 4));
+        var pellet = k.Sphere("Pellet", new Vector3(-3, 5, 0), 0.05f);
+        var rb = pellet.AttachedRigidbody!;
+        rb.UseGravity = false;
+        rb.ContinuousCollision = continuous;
+        k.Step();
+        rb.Velocity = new Vector3(150, 0, 0);
+        k.Step(10);
+        Assert.Equal(stopped, pellet.Transform.Position.X < 0f);
+    }
 }

@@ -156,6 +156,11 @@ public class TextTypefaceTests
         // Unknown characters advance like '?' and a missing case borrows the other one.
         Assert.Equal(Face.Advance('?'), Face.Advance('\u4e2d'));
         Assert.True(Face.Advance('W') > Face.Advance('I'));
+        // Kerned pairs close up; the layout places glyphs the same way as the measure.
+        Assert.True(Face.MeasureWidth("AV", 40) < (Face.Advance('A') + Face.Advance('V')) * unit - 1f);
+        var kerned = TextLayout.Build(Face, "LAVA", 40);
+        Assert.Equal(Face.MeasureWidth("LAVA", 40), kerned.Width, 3);
+        Assert.Equal((Face.Advance('L') + Face.Advance('A') + Face.Kerning('A', 'V')) * unit, kerned.Glyphs[2].Origin.X, 3);
     }
 
     [Theory]

@@ -93,6 +93,29 @@ public class RenderingTests
         Assert.True(warm > 40, $"only {warm} warm pixels around the fire");
     }
 
+    [WindowFact]
+    public void Designer_view_outlines_triggers_and_shadows_land_on_the_plank_below()
+    {
+        var plain = WindowRunner.Scene("physics", frames: 30);
+        var designer = WindowRunner.Scene("physics", frames: 30, extra: "--designer");
+        Assert.True(plain.ExitCode == 0 && designer.ExitCode == 0, plain + "\n" + designer);
+        var (a, b) = (plain.Image, designer.Image);
+        var (tx, ty) = Pixel(a, Projected(designer.Json, "trigger"));
+        int orange = 0;
+        for (int y = ty - 80; y <= ty + 80; y++)
+            for (int x = tx - 80; x <= Math.Min(a.Width - 1, tx + 80); x++)
+            {
+                var c = b[x, y];
+                if (c.R > 200 && c.G > 120 && c.G < 200 && c.B < 110 && a[x, y] != c) orange++;
+            }
+        Assert.True(orange > 30, $"{orange} orange wire pixels around the trigger");
+        // The ball above the plank throws its shadow on the plank's top, darker than the plank beside it.
+        var (px, py) = Pixel(a, Projected(plain.Json, "plankTop"));
+        var under = a[px, py + 2];
+        var aside = a[px + 100, py + 2];
+        Assert.True(under.R + under.G + under.B < aside.R + aside.G + aside.B - 60, $"plank under the ball {under}, beside {aside}");
+    }
+
     [Fact]
     public void Without_a_display_the_window_says_what_to_do_instead()
     {

@@ -46,7 +46,7 @@ public sealed class Animator : Behaviour
         set
         {
             controller = value;
-            if (awakened) Bind();
+            if (started) Bind();
         }
     }
 
@@ -93,12 +93,15 @@ public sealed class Animator : Behaviour
             controller = AnimatorLibrary.Of(Scene).Get(Controller);
         if (controller is null && Controller.Length > 0)
             Log.Warn($"Animator on '{Name}': controller '{Controller}' did not load; the pose stays as it is");
-        Bind();
     }
+
+    // Parts are bound at Start, once every component of the character has woken (some add the
+    // objects the clips move), and before anything has moved them from their rest pose.
+    public override void Start() => Bind();
 
     public override void OnEnable()
     {
-        if (!wasDisabled || controller is null) return;
+        if (!wasDisabled || controller is null || !bound) return;
         wasDisabled = false;
         pending.Clear();
         if (controller.GetState(controller.DefaultState) is { } s) Enter(s, 0f);

@@ -22,8 +22,6 @@ public abstract class Collider : Behaviour
     internal Vector3 shapeScale;
     internal Vector3 relPosition;
     internal Quaternion relRotation = Quaternion.Identity;
-    internal Vector3 lastLocalPosition;
-    internal Quaternion lastLocalRotation;
 
     /// <summary>A trigger reports overlaps and never pushes; can be switched at run time.</summary>
     public bool IsTrigger

@@ -31,19 +31,17 @@ internal sealed class ContactTracker
         public Vector3 VelocityA, VelocityB;
     }
 
-    sealed class Order : IComparer<Pending>
-    {
-        public static readonly Order Instance = new();
+    // A cached delegate: sorting through an IComparer allocates a delegate on every call.
+    static readonly Comparison<Pending> Order = Compare;
 
-        public int Compare(Pending x, Pending y)
-        {
-            int gx = x.Kind >= Kind.TriggerEnter ? 1 : 0, gy = y.Kind >= Kind.TriggerEnter ? 1 : 0;
-            if (gx != gy) return gx.CompareTo(gy);
-            int c = x.Lo.CompareTo(y.Lo);
-            if (c != 0) return c;
-            c = x.Hi.CompareTo(y.Hi);
-            return c != 0 ? c : ((byte)x.Kind).CompareTo((byte)y.Kind);
-        }
+    static int Compare(Pending x, Pending y)
+    {
+        int gx = x.Kind >= Kind.TriggerEnter ? 1 : 0, gy = y.Kind >= Kind.TriggerEnter ? 1 : 0;
+        if (gx != gy) return gx.CompareTo(gy);
+        int c = x.Lo.CompareTo(y.Lo);
+        if (c != 0) return c;
+        c = x.Hi.CompareTo(y.Hi);
+        return c != 0 ? c : ((byte)x.Kind).CompareTo((byte)y.Kind);
     }
 
     readonly PhysicsWorld world;
@@ -226,7 +224,7 @@ internal sealed class ContactTracker
     public void Dispatch()
     {
         if (queue.Count == 0) { points.Clear(); return; }
-        queue.Sort(Order.Instance);
+        queue.Sort(Order);
         for (int i = 0; i < queue.Count; i++)
         {
             var e = queue[i];

@@ -20,10 +20,6 @@ internal sealed class PhysicsBody
     // Centre of mass relative to the object's origin, in the object's rotated frame.
     Vector3 com;
     Vector3 builtScale;
-    // The object's local pose after the last write-back: a different one means game code moved it.
-    Vector3 writtenLocalPosition;
-    Quaternion writtenLocalRotation;
-    bool written;
     bool kinematicDriven;
     Vector3 kinematicVelocity, kinematicAngular;
     bool wakePending;
@@ -93,7 +89,6 @@ internal sealed class PhysicsBody
             Body.AngularVelocity = JVector.Zero;
             kinematicDriven = false;
             kinematicVelocity = kinematicAngular = Vector3.Zero;
-            written = false;
             ApplyMass();
         }
         ClearForces();
@@ -344,8 +339,6 @@ internal sealed class PhysicsBody
             c.relPosition = Vector3.Transform(origin - objPos, invRot);
             c.relRotation = Quaternion.Normalize(invRot * rotation);
             c.shapeScale = c.Transform.LossyScale;
-            c.lastLocalPosition = c.Transform.LocalPosition;
-            c.lastLocalRotation = c.Transform.LocalRotation;
             c.shape = new ColliderShape(c, prim, c.relPosition.ToJ(), Collider.ToJMatrix(c.relRotation));
             if (!c.IsTrigger)
             {
@@ -383,7 +376,6 @@ internal sealed class PhysicsBody
 
         ApplyMass();
         Teleport(objPos, objRot);
-        written = false;
     }
 
     // ----- poses -----
@@ -405,9 +397,17 @@ internal sealed class PhysicsBody
     {
         var t = Transform;
         bool moved = t.HasChanged;
-        if (!moved && !ChildCollidersMoved()) 
+        if (!moved && !ChildCollidersMoved())
         {
             if (kinematicDriven) StopKinematic();
+            return;
+        }
+        if (moved && (!JitterConvert.IsFinite(t.Position) || !JitterConvert.IsFinite(t.Rotation)))
+        {
+            Log.Warn($"'{t.Name}' was moved to an invalid pose; its body stays where it was");
+            ObjectPose(out var keepPos, out var keepRot);
+            t.SetPositionAndRotation(keepPos, keepRot);
+            ClearChanged();
             return;
         }
         if (ScaleChanged())
@@ -429,13 +429,13 @@ internal sealed class PhysicsBody
         }
         else if (moved)
         {
-            // A dynamic body lives in world space: only a change of its own local pose is a move by game code.
-            if (!written || t.LocalPosition != writtenLocalPosition || t.LocalRotation != writtenLocalRotation)
+            // Game code moved the object or one of its parents: the body jumps there, keeping its velocity.
+            ObjectPose(out var pos, out var rot);
+            if (t.Position != pos || t.Rotation != rot)
             {
                 Teleport(t.Position, t.Rotation);
                 WakeUp();
             }
-            else WriteBack();
         }
         ClearChanged();
     }
@@ -486,9 +486,10 @@ internal sealed class PhysicsBody
         var axis = new Vector3(delta.X, delta.Y, delta.Z);
         float sin = axis.Length();
         var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, delta.W) / dt) : Vector3.Zero;
-        if (v.LengthSquared() > 1e8f)
+        // More than two units or a quarter turn in one step is a jump (a reset), not a motion.
+        if (v.LengthSquared() * dt * dt > 4f || w.LengthSquared() * dt * dt > MathF.PI * MathF.PI / 4f)
         {
-            // A jump, not a motion: teleport rather than fling what stands in the way.
+            // Teleport rather than fling what stands in the way.
             Teleport(objPos, objRot);
             v = Vector3.Zero;
             w = Vector3.Zero;
@@ -509,11 +510,25 @@ internal sealed class PhysicsBody
         kinematicDriven = false;
     }
 
-    /// <summary>After the step: dynamic bodies move their objects.</summary>
+    /// <summary>
+    /// After the step: dynamic bodies move their objects. Parents write before their children,
+    /// and each clears its own change flag, so a part's pose written by physics is never taken
+    /// for a move by game code.
+    /// </summary>
     public void AfterStep()
     {
         wakePending = false;
-        if (IsDynamic && Body.IsActive) WriteBack();
+        if (!IsDynamic || !Body.IsActive) return;
+        if (!JitterConvert.IsFinite(Body.Position.ToN()) || !JitterConvert.IsFinite(Body.Orientation.ToN()))
+        {
+            // A blown-up solve: put the body back where its object was, at rest.
+            Log.Warn($"the body of '{Transform.Name}' left the valid range; reset to its last pose");
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            Teleport(Transform.Position, Transform.Rotation);
+            return;
+        }
+        WriteBack();
     }
 
     public void WriteBack()
@@ -521,9 +536,6 @@ internal sealed class PhysicsBody
         ObjectPose(out var pos, out var rot);
         var t = Transform;
         t.SetPositionAndRotation(pos, rot);
-        writtenLocalPosition = t.LocalPosition;
-        writtenLocalRotation = t.LocalRotation;
-        written = true;
         ClearChanged();
     }
 
@@ -534,18 +546,7 @@ internal sealed class PhysicsBody
         {
             if (c.Transform == Transform) continue;
             c.Transform.HasChanged = false;
-            c.lastLocalPosition = c.Transform.LocalPosition;
-            c.lastLocalRotation = c.Transform.LocalRotation;
         }
-    }
-
-    /// <summary>Between steps: a dynamic body whose parent moved stays where physics left it.</summary>
-    public void HoldWorldPose()
-    {
-        if (!IsDynamic || !written || !Transform.HasChanged) return;
-        var t = Transform;
-        if (t.LocalPosition != writtenLocalPosition || t.LocalRotation != writtenLocalRotation) return;
-        WriteBack();
     }
 
     public void Remove()

@@ -178,7 +178,15 @@ public sealed class PhysicsWorld : ISceneSystem
         // Parents write their pose before their children, so a child's world pose stays right.
         bodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
         foreach (var body in bodies)
-            if (body.Dirty) body.Rebuild();
+        {
+            if (!body.Dirty) continue;
+            try { body.Rebuild(); }
+            catch (Exception ex)
+            {
+                body.Dirty = false;
+                Log.Exception(ex, $"building the body of '{body.Transform.Name}'");
+            }
+        }
     }
 
     static Rigidbody? FindOwner(Transform start)
@@ -200,9 +208,13 @@ public sealed class PhysicsWorld : ISceneSystem
 
     // ----- the step -----
 
+    /// <summary>Wall time of the last fixed step in milliseconds (frame statistics).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
     public void OnFixedStep(float dt)
     {
         if (!(dt > 0f)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (structureDirty) Restructure();
         AttachPendingJoints();
         for (int i = 0; i < bodies.Count; i++) bodies[i].SyncIn(dt);
@@ -220,12 +232,7 @@ public sealed class PhysicsWorld : ISceneSystem
         StepCount++;
         tracker.Scan();
         tracker.Dispatch();
-    }
-
-    /// <summary>After Update: dynamic bodies whose parent moved stay where physics left them.</summary>
-    public void OnFrame(float dt)
-    {
-        for (int i = 0; i < bodies.Count; i++) bodies[i].HoldWorldPose();
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>Builds pending colliders so a query made before the next step sees them.</summary>

@@ -56,6 +56,9 @@ public sealed class RenderWorld
 
     public Color ShadowTint { get; set; } = Color.FromBytes(40, 30, 80);
 
+    /// <summary>Find the surface under each shadow caster with the physics world (else the ground height).</summary>
+    public bool RaycastShadows { get; set; } = true;
+
     /// <summary>The light that shades the scene: the first active one, else the defaults.</summary>
     public (Vector3 Towards, Color Color, float Intensity) MainLight()
     {

@@ -192,7 +192,7 @@ public sealed class UISystem : ISceneSystem
             try
             {
                 c.UpdatePlacement();
-                Walk(c, c.Transform, Affine.Identity);
+                Walk(c, c.ProjectionCamera, c.Transform, Affine.Identity);
             }
             catch (Exception ex) { Log.Exception(ex, $"layout of {c}"); }
         }
@@ -209,7 +209,7 @@ public sealed class UISystem : ISceneSystem
         public Affine Then(float s, Vector2 centre) => new(S * s, (O - centre) * s + centre);
     }
 
-    void Walk(Canvas canvas, Transform t, Affine press)
+    void Walk(Canvas canvas, Camera? cam, Transform t, Affine press)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -222,7 +222,7 @@ public sealed class UISystem : ISceneSystem
             float s = button.CurrentScale;
             if (s != 1f)
             {
-                var pivot = Project(canvas, t.Position);
+                var pivot = Project(cam, t.Position);
                 press = press.Then(s, press.Apply(pivot));
             }
         }
@@ -233,27 +233,35 @@ public sealed class UISystem : ISceneSystem
         {
             if (components[ci] is not Graphic g || !g.Enabled || rt is null) continue;
             rt.GetWorldCorners(w);
+            if (cam is not null && !InFront(cam, w)) continue; // behind the camera: neither drawn nor tapped
             var item = new UIDrawItem
             {
                 Graphic = g,
                 Canvas = canvas,
-                BottomLeft = Project(canvas, w[0]),
-                TopLeft = Project(canvas, w[1]),
-                TopRight = Project(canvas, w[2]),
-                BottomRight = Project(canvas, w[3]),
+                BottomLeft = Project(cam, w[0]),
+                TopLeft = Project(cam, w[1]),
+                TopRight = Project(cam, w[2]),
+                BottomRight = Project(cam, w[3]),
                 Color = g.Color,
                 PressScale = press.S,
                 PressOffset = press.O,
             };
             var width = rt.Rect.Width;
             item.PixelsPerUnit = width > 1e-6f ? Vector2.Distance(item.BottomLeft, item.BottomRight) / width
-                : ScaleOf(canvas, t);
+                : ScaleOf(cam, t);
             var owner = ButtonOwning(g);
             if (owner is not null) item.Color = Multiply(item.Color, owner.CurrentTint);
             items.Add(item);
         }
 
-        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, t.GetChild(i), press);
+        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, cam, t.GetChild(i), press);
+    }
+
+    static bool InFront(Camera cam, ReadOnlySpan<Vector3> corners)
+    {
+        for (int i = 0; i < corners.Length; i++)
+            if (cam.WorldToViewportPoint(corners[i]).Z <= (cam.Orthographic ? float.NegativeInfinity : 1e-4f)) return false;
+        return true;
     }
 
     static Button? ButtonOwning(Graphic g)
@@ -266,19 +274,19 @@ public sealed class UISystem : ISceneSystem
         return pb is not null && pb.Enabled && pb.TargetGraphic == g ? pb : null;
     }
 
-    static float ScaleOf(Canvas canvas, Transform t)
+    static float ScaleOf(Camera? cam, Transform t)
     {
         var s = t.LossyScale.X;
-        var cam = canvas.ProjectionCamera;
         if (cam is null) return s;
         var a = cam.WorldToScreenPoint(t.Position);
         var b = cam.WorldToScreenPoint(t.Position + t.Right);
         return Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
     }
 
-    static Vector2 Project(Canvas canvas, Vector3 world)
+    static Vector2 Project(Camera? cam, Vector3 world)
     {
-        var s = canvas.WorldToScreen(world);
+        if (cam is null) return new Vector2(world.X, world.Y);
+        var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
 

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Letterfall.Engine;
+using Letterfall.Raylib.Text;
 using static Raylib_cs.Raylib;
 
 namespace Letterfall.Raylib.Rendering;
@@ -17,10 +19,11 @@ public sealed class FrameStats
     /// <summary>Time spent drawing the last frame (CPU side, before the swap).</summary>
     public double DrawMs { get; internal set; }
 
-    /// <summary>Game logic and physics of the last frame, when the host reports them.</summary>
-    public double LogicMs { get; set; }
+    /// <summary>The host's frame (logic and physics) between polling input and drawing.</summary>
+    public double LogicMs { get; internal set; }
 
-    public double PhysicsMs { get; set; }
+    /// <summary>The last physics step.</summary>
+    public double PhysicsMs { get; internal set; }
 
     public int DrawCalls { get; internal set; }
 
@@ -45,17 +48,34 @@ public sealed class FrameStats
         return worst;
     }
 
+    TextRenderer? text;
+    readonly string[] lines = new string[7];
+
     internal void Draw(Scene scene, SceneRenderer? renderer)
     {
-        int x = 8, y = 8, line = 18;
-        DrawRectangle(4, 4, 250, line * 7 + 8, new Raylib_cs.Color(20, 16, 40, 170));
+        // The statistics view is a tool: its strings may allocate, the game's frame does not.
+        lines[0] = $"frame {FrameMs:0.0} ms  (worst {WorstRecentMs():0.0})";
+        lines[1] = $"draw {DrawMs:0.0} ms  logic {LogicMs:0.0} ms";
+        lines[2] = $"physics {PhysicsMs:0.00} ms/step  {scene.Physics.BodyCount} bodies";
+        lines[3] = $"draw calls {DrawCalls}  triangles {Triangles}";
+        lines[4] = $"alloc {AllocatedBytes} B/frame";
+        lines[5] = $"shadows {renderer?.Shadows.Count ?? 0}  particles {renderer?.Particles.Count ?? 0}";
+        lines[6] = $"{scene.Screen.Width}x{scene.Screen.Height}  fps {GetFPS()}";
+        const int line = 20;
+        DrawRectangle(4, 4, 300, line * lines.Length + 10, new Raylib_cs.Color(20, 16, 40, 180));
+        try { text ??= new TextRenderer(); }
+        catch (Exception ex) { Log.Exception(ex, "statistics view: typeface"); }
         var white = new Raylib_cs.Color(255, 255, 255, 255);
-        DrawText($"frame {FrameMs:0.0} ms  (worst {WorstRecentMs():0.0})", x, y, 16, white); y += line;
-        DrawText($"draw {DrawMs:0.0} ms  logic {LogicMs:0.0} ms", x, y, 16, white); y += line;
-        DrawText($"physics {PhysicsMs:0.00} ms", x, y, 16, white); y += line;
-        DrawText($"draw calls {DrawCalls}  triangles {Triangles}", x, y, 16, white); y += line;
-        DrawText($"alloc {AllocatedBytes} B/frame", x, y, 16, white); y += line;
-        DrawText($"shadows {renderer?.Shadows.Count ?? 0}  particles {renderer?.Particles.Count ?? 0}", x, y, 16, white); y += line;
-        DrawText($"{scene.Screen.Width}x{scene.Screen.Height}  fps {GetFPS()}", x, y, 16, white);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (text is not null) text.Draw(lines[i], new Vector2(10, 8 + i * line), 16, white, TextStyle.Small);
+            else DrawText(lines[i], 10, 8 + i * line, 16, white);
+        }
+    }
+
+    internal void Dispose()
+    {
+        text?.Dispose();
+        text = null;
     }
 }

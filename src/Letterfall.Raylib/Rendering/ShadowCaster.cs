@@ -59,5 +59,28 @@ sealed class ShadowCaster
         return 1;
     }
 
-    static float GroundBelow(Scene scene, RenderWorld world, MeshRenderer r, Vector3 pos) => world.GroundHeight;
+    /// <summary>
+    /// The height of the first static surface under the caster (ground, planks, platforms), found
+    /// with the physics world; other moving bodies and the caster itself are looked through.
+    /// Without anything below, the level's ground height.
+    /// </summary>
+    static float GroundBelow(Scene scene, RenderWorld world, MeshRenderer r, Vector3 pos)
+    {
+        var physics = scene.Physics;
+        if (!world.RaycastShadows) return world.GroundHeight;
+        var root = r.Transform.Root;
+        var origin = pos;
+        // Start under the caster's own collider: a ray that starts inside a shape does not see it.
+        var own = r.GameObject.GetComponent<Collider>();
+        if (own is not null && own.IsActiveAndEnabled) origin.Y = MathF.Min(origin.Y, own.Bounds.Min.Y - 0.01f);
+        for (int tries = 0; tries < 4; tries++)
+        {
+            if (!physics.Raycast(origin, -Vector3.UnitY, 40f, out var hit, includeTriggers: false)) break;
+            var body = hit.Collider.AttachedRigidbody;
+            bool moving = body is not null && !body.IsKinematic;
+            if (!moving && !ReferenceEquals(hit.Collider.Transform.Root, root)) return hit.Point.Y;
+            origin = hit.Point - Vector3.UnitY * 0.02f; // look through it
+        }
+        return world.GroundHeight;
+    }
 }

@@ -75,10 +75,44 @@ public sealed class TextRenderer : IDisposable
         return new Vector2(face.MeasureWidth(text, pixelSize), lines * face.LineHeightPixels(pixelSize));
     }
 
+    /// <summary>
+    /// Draws a text with its top-left corner at a pixel position; '\n' starts a new line (left-aligned).
+    /// Allocation-free; for wrapping or alignment build a <see cref="TextLayout"/> and use <see cref="DrawLayout"/>.
+    /// </summary>
     public void Draw(string? text, Vector2 topLeftPixels, float pixelSize, EColor fill, TextStyle style)
     {
-        if (string.IsNullOrEmpty(text) || !(pixelSize > 0.5f)) return;
-        DrawLayout(TextLayout.Build(face, text, pixelSize), topLeftPixels, fill, style);
+        if (string.IsNullOrEmpty(text) || !(pixelSize > 0.5f) || fill.A <= 0f) return;
+        if (!Begin(pixelSize * face.Scale, style)) return;
+        float px = pixelSize * face.Scale;
+        float lineHeight = face.LineHeight * px;
+        var origin = Snap(topLeftPixels);
+        // Same placement as TextLayout: caps centred in each line box.
+        float baseline = (lineHeight + px) * 0.5f, pen = 0;
+        char prev = '\0';
+        int inBatch = 0;
+        StartBatch(fill);
+        foreach (char c in text)
+        {
+            if (c == '\n')
+            {
+                baseline += lineHeight;
+                pen = 0;
+                prev = '\0';
+                continue;
+            }
+            var g = face.GetOrReplacement(c);
+            if (g == null) continue;
+            pen += face.Kerning(prev, c) * px;
+            if (!g.IsBlank && (atlas.TryGet(c, out var cell) || atlas.TryGet(g.Char, out cell)))
+            {
+                if (++inBatch > BatchQuads) { EndBatch(); StartBatch(fill); inBatch = 1; }
+                Quad(cell, origin.X + pen, origin.Y + MathF.Round(baseline), px);
+            }
+            pen += g.Advance * px;
+            prev = c;
+        }
+        EndBatch();
+        End();
     }
 
     public void Draw(string? text, Vector2 topLeftPixels, float pixelSize, RColor fill, TextStyle style) =>
@@ -88,54 +122,78 @@ public sealed class TextRenderer : IDisposable
     public void DrawLayout(TextLayout layout, Vector2 topLeftPixels, EColor fill, TextStyle style)
     {
         if (layout.Glyphs.Count == 0 || !(layout.Size > 0.5f) || fill.A <= 0f) return;
-        if (!EnsureUploaded()) return;
-
         float px = layout.Size * layout.Typeface.Scale;
-        var origin = new Vector2(MathF.Round(topLeftPixels.X), MathF.Round(topLeftPixels.Y));
-        float unitsPerPixel = 1f / px;
+        if (!Begin(px, style)) return;
+        var origin = Snap(topLeftPixels);
+        var glyphs = layout.Glyphs;
+        int inBatch = 0;
+        StartBatch(fill);
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var pg = glyphs[i];
+            if (!atlas.TryGet(pg.Char, out var cell) && !atlas.TryGet(pg.Glyph.Char, out cell)) continue;
+            if (++inBatch > BatchQuads) { EndBatch(); StartBatch(fill); inBatch = 1; }
+            Quad(cell, origin.X + pg.Origin.X, origin.Y + MathF.Round(pg.Origin.Y), px);
+        }
+        EndBatch();
+        End();
+    }
 
+    const int BatchQuads = 512;
+
+    static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
+
+    bool Begin(float px, TextStyle style)
+    {
+        if (!EnsureUploaded()) return false;
         Raylib_cs.Raylib.BeginShaderMode(shader);
         SetFloat(locPen, style.Pen);
         SetFloat(locEdge, style.Pen + Math.Max(0f, style.Outline));
         var oc = style.OutlineColor;
         Raylib_cs.Raylib.SetShaderValue(shader, locOutline, new Vector4(oc.R, oc.G, oc.B, oc.A), ShaderUniformDataType.Vec4);
+        // The shadow at a pixel is the ink above it: sample upwards in the atlas (rows run down).
         Raylib_cs.Raylib.SetShaderValue(shader, locShadowShift, new Vector2(0f, -style.ShadowOffset * atlas.TexelsPerUnit / atlas.Height), ShaderUniformDataType.Vec2);
         SetFloat(locShadowAlpha, style.ShadowOffset > 0 ? Math.Clamp(style.ShadowAlpha, 0f, 1f) : 0f);
-        SetFloat(locSoft, 0.55f * unitsPerPixel);
+        // Smoothstep over about one pixel keeps edges crisp at every size.
+        SetFloat(locSoft, 0.55f / px);
+        return true;
+    }
 
-        byte r = ToByte(fill.R), g = ToByte(fill.G), b = ToByte(fill.B), a = ToByte(fill.A);
-        float invW = 1f / atlas.Width, invH = 1f / atlas.Height;
-        var glyphs = layout.Glyphs;
-        const int chunk = 512;
-        for (int start = 0; start < glyphs.Count; start += chunk)
-        {
-            int end = Math.Min(glyphs.Count, start + chunk);
-            Rlgl.CheckRenderBatchLimit(4 * (end - start));
-            Rlgl.SetTexture(texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(r, g, b, a);
-            Rlgl.Normal3f(0f, 0f, 1f);
-            for (int i = start; i < end; i++)
-            {
-                var pg = glyphs[i];
-                if (!atlas.TryGet(pg.Char, out var cell) && !atlas.TryGet(pg.Glyph.Char, out cell)) continue;
-                // Snap the baseline so horizontal strokes land the same way on every line.
-                float x0 = origin.X + pg.Origin.X + cell.Left * px;
-                float y0 = origin.Y + MathF.Round(pg.Origin.Y) - cell.Top * px;
-                float x1 = x0 + cell.UnitWidth * px;
-                float y1 = y0 + cell.UnitHeight * px;
-                float u0 = cell.X * invW, v0 = cell.Y * invH;
-                float u1 = (cell.X + cell.Width) * invW, v1 = (cell.Y + cell.Height) * invH;
-                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+    void StartBatch(EColor fill)
+    {
+        Rlgl.CheckRenderBatchLimit(4 * BatchQuads);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ToByte(fill.R), ToByte(fill.G), ToByte(fill.B), ToByte(fill.A));
+        Rlgl.Normal3f(0f, 0f, 1f);
+    }
+
+    static void EndBatch()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void End()
+    {
         Raylib_cs.Raylib.EndShaderMode();
         DrawCalls++;
+    }
+
+    /// <summary>One glyph cell: pen position x and baseline y in pixels.</summary>
+    void Quad(in AtlasGlyph cell, float penX, float baselineY, float px)
+    {
+        float x0 = penX + cell.Left * px;
+        float y0 = baselineY - cell.Top * px;
+        float x1 = x0 + cell.UnitWidth * px;
+        float y1 = y0 + cell.UnitHeight * px;
+        float invW = 1f / atlas.Width, invH = 1f / atlas.Height;
+        float u0 = cell.X * invW, v0 = cell.Y * invH;
+        float u1 = (cell.X + cell.Width) * invW, v1 = (cell.Y + cell.Height) * invH;
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
     }
 
     bool EnsureUploaded()

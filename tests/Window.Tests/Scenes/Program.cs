@@ -58,6 +58,8 @@ public static class Program
             Console.Error.WriteLine("could not open a window");
             return 3;
         }
+        // A scene may bring a screen layer of its own (text, UI).
+        if (s.GetService<IScreenLayer>() is { } layer) window.AddLayer(layer);
         window.DesignerViewOn = designer;
         window.StatsOn = stats;
         var frameMs = new List<double>(frames);
@@ -87,6 +89,10 @@ public static class Program
                 var p = cam.WorldToScreenPoint(world);
                 result[name] = new[] { p.X, p.Y, p.Z };
             }
+        // Where each named UI graphic was drawn (pixels, origin bottom-left), for the UI pixel checks.
+        if (s.GetSystem<UISystem>() is UISystem ui)
+            foreach (var item in ui.DrawList)
+                result["ui:" + item.Graphic.Name] = new[] { item.Center.X, item.Center.Y };
         if (bench && frameMs.Count > 0)
         {
             var sorted = frameMs.Skip(Math.Min(10, frameMs.Count / 10)).OrderBy(x => x).ToArray();

@@ -23,6 +23,16 @@ static class TestScenes
                 return Busy(scene);
             case "shapes":
                 return Shapes(scene);
+            case "ui":
+                MainCamera(scene, new Vector3(0, 2, -10), Vector3.Zero, 40);
+                UiScene.Build(scene);
+                return new();
+            case "look":
+                return Look(scene);
+            case "physics":
+                return Physics(scene);
+            case "text":
+                return TextScene.Build(scene);
             default:
                 return null;
         }
@@ -103,6 +113,57 @@ static class TestScenes
             points.Add(($"fx{i}", p));
         }
         return points;
+    }
+
+    /// <summary>A frame laid out like the look we aim for: letters in the air over an island, a monster.</summary>
+    static List<(string, Vector3)> Look(Scene scene)
+    {
+        MainCamera(scene, new Vector3(0, 3.6f, -17), new Vector3(0, 3.3f, 0), 42);
+        RenderWorld.Of(scene).GroundHeight = 0;
+        var grass = Primitives.Merge((Primitives.Cylinder(1, 1), Matrix4x4.CreateScale(6.2f, 0.35f, 2.2f) * Matrix4x4.CreateTranslation(0, -0.175f, 0), Color.White));
+        Body(scene, "Grass", grass, Color.FromBytes(112, 200, 92), Vector3.Zero, specular: 0.15f);
+        var soil = Primitives.Merge((Primitives.Cone(1f, 1f), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateScale(6f, 1.1f, 2.1f), Color.White));
+        Body(scene, "Soil", soil, Color.FromBytes(150, 100, 72), new Vector3(0, -0.3f, 0), specular: 0.1f);
+        string word = "WOMBS";
+        Vector3[] at = [new(-3.1f, 5.6f, 0), new(-1.2f, 7.4f, 0), new(0, 4.9f, 0), new(1.6f, 6.9f, 0), new(2.7f, 4.2f, 0)];
+        float[] tilt = [-12, 0, 4, 14, -6];
+        for (int i = 0; i < word.Length; i++)
+        {
+            var (mesh, _) = LetterMesh.Get(word[i]);
+            Body(scene, $"Letter {word[i]}", mesh, LetterMesh.CandyColor(word[i]), at[i], new Vector3(0, 0, tilt[i]), shadow: 0.75f, specular: 1f);
+        }
+        Character(scene, new Vector3(1.8f, 0, -0.4f), 0);
+        return new();
+    }
+
+    /// <summary>Falling bodies over a static plank and the ground: shadows land on what is below, F1 shows the colliders.</summary>
+    static List<(string, Vector3)> Physics(Scene scene)
+    {
+        MainCamera(scene, new Vector3(0, 3, -10), new Vector3(0, 1.5f, 0), 45);
+        Ground(scene);
+        scene.Physics.Gravity = new Vector3(0, -9.81f, 0);
+        var groundCollider = new GameObject(scene, "Ground Collider").AddComponent<BoxCollider>();
+        groundCollider.Transform.Position = new Vector3(0, -0.25f, 0);
+        groundCollider.Size = new Vector3(12, 0.5f, 6);
+        var plank = Body(scene, "Plank", Primitives.Box(new Vector3(2.4f, 0.2f, 1.2f)), Color.FromBytes(170, 120, 80), new Vector3(-1.3f, 1.6f, 0));
+        plank.GameObject.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 0.2f, 1.2f);
+        var trigger = new GameObject(scene, "Trigger").AddComponent<SphereCollider>();
+        trigger.Transform.Position = new Vector3(1.8f, 2.8f, 0);
+        trigger.Radius = 0.6f;
+        trigger.IsTrigger = true;
+        Vector3[] at = [new(-1.3f, 3.4f, 0), new(1.5f, 3.8f, 0)];
+        for (int i = 0; i < at.Length; i++)
+        {
+            var ball = Body(scene, $"Ball {i}", Primitives.Sphere(0.4f), Color.FromBytes(240, 80, 90), at[i], shadow: 0.45f);
+            ball.GameObject.AddComponent<SphereCollider>().Radius = 0.4f;
+            ball.GameObject.AddComponent<Rigidbody>().Mass = 1;
+        }
+        var capsule = Body(scene, "Capsule", Primitives.Capsule(0.25f, 1.1f), Color.FromBytes(80, 150, 240), new Vector3(0.2f, 2.2f, 0), new Vector3(0, 0, 70), shadow: 0.5f);
+        var cc = capsule.GameObject.AddComponent<CapsuleCollider>();
+        cc.Radius = 0.25f;
+        cc.Height = 1.1f;
+        capsule.GameObject.AddComponent<Rigidbody>();
+        return new() { ("plankTop", new Vector3(-1.3f, 1.7f, 0)), ("trigger", trigger.Transform.Position) };
     }
 
     static List<(string, Vector3)> Shapes(Scene scene)

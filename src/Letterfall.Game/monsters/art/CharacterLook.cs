@@ -59,11 +59,10 @@ public sealed class CharacterLook : Behaviour
                 toRoot = RestToRoot(t);
                 rest[part] = toRoot;
             }
-            var target = t;
-            if (unlit)
-            {
-                target = t.Find(CharacterModel.GlowChild) ?? new GameObject(Scene, CharacterModel.GlowChild, t) { Tag = t.GameObject.Tag }.Transform;
-            }
+            // Meshes hang on a "Look" child, so animation may squash and stretch them without
+            // touching the part's colliders; unlit pieces on its "Glow" child.
+            var target = Child(t, CharacterModel.LookChild);
+            if (unlit) target = Child(target, CharacterModel.GlowChild);
             var renderer = target.GameObject.GetComponent<MeshRenderer>() ?? target.GameObject.AddComponent<MeshRenderer>();
             renderer.Mesh = library.Local(Kind, Skin, part, unlit, mesh, toRoot);
             renderer.Material = new Material
@@ -76,6 +75,9 @@ public sealed class CharacterLook : Behaviour
             dressed.Add(renderer);
         }
     }
+
+    Transform Child(Transform parent, string name) =>
+        parent.Find(name) ?? new GameObject(Scene, name, parent) { Tag = parent.GameObject.Tag }.Transform;
 
     // The part's pose relative to this root, from local poses only, so a posed or fallen rig still bakes the rest shape.
     Matrix4x4 RestToRoot(Transform part)

@@ -10,7 +10,10 @@ namespace Letterfall.Game;
 /// </summary>
 internal sealed class CharacterModel
 {
-    /// <summary>Sub-object that carries a part's unlit pieces (eye whites and highlights).</summary>
+    /// <summary>Child of a part that carries its meshes.</summary>
+    public const string LookChild = "Look";
+
+    /// <summary>Child of a part's look that carries its unlit pieces (eye whites and highlights).</summary>
     public const string GlowChild = "Glow";
 
     readonly Dictionary<string, MeshKit> lit = new(StringComparer.Ordinal);
