@@ -17,7 +17,7 @@ public class GeometryLetterMeshTests
     public void Capital_letters_are_closed_outward_facing_solids_of_the_right_size(char c)
     {
         var (mesh, capsules) = LetterMesh.Build(c);
-        Assert.InRange(mesh.TriangleCount, 1000, 5000);
+        Assert.InRange(mesh.TriangleCount, 500, 5000);
         Assert.True(mesh.Vertices.Length <= 65535, "renderer takes 16-bit indices");
         Assert.Equal(mesh.Vertices.Length, mesh.Normals.Length);
         Assert.Equal(mesh.Vertices.Length, mesh.Colors.Length);
@@ -42,12 +42,17 @@ public class GeometryLetterMeshTests
         }
         Assert.Equal(0, against);
         Assert.InRange(volume, 0.05f, 1f);
+        // Every piece is closed: the volume does not depend on where the origin is.
+        Assert.Equal(volume, SignedVolume(mesh, new Vector3(3, -2, 5)), 3);
 
         // Capsules: a few, inside the bounds, as thick as the stroke.
         Assert.InRange(capsules.Count, 1, 8);
         foreach (var cap in capsules)
         {
             Assert.Equal(LetterMesh.HalfWidth * LetterMesh.WorldScale, cap.Radius, 4);
+            // Centre, height and rotation place a y-axis collider over the same segment.
+            var tip = cap.Center + Vector3.Transform(Vector3.UnitY * (cap.Height / 2 - cap.Radius), cap.Rotation);
+            Assert.True(Vector3.Distance(tip, cap.B) < 1e-4f, $"'{c}' capsule {cap} tip {tip}");
             foreach (var p in new[] { cap.A, cap.B })
             {
                 Assert.InRange(p.X, min.X + cap.Radius * 0.9f, max.X - cap.Radius * 0.9f);
@@ -75,6 +80,57 @@ public class GeometryLetterMeshTests
         static float cap0(IReadOnlyList<Capsule> caps) => caps[0].Radius * 1.5f;
     }
 
+    static float SignedVolume(Mesh mesh, Vector3 shift)
+    {
+        float v = 0;
+        var t = mesh.SubMeshes[0];
+        for (int i = 0; i < t.Length; i += 3)
+            v += Vector3.Dot(mesh.Vertices[t[i]] + shift, Vector3.Cross(mesh.Vertices[t[i + 1]] + shift, mesh.Vertices[t[i + 2]] + shift)) / 6f;
+        return v;
+    }
+
+    [Theory]
+    // Letters without sharp corners: the solid is the section swept along the centre lines plus a
+    // half puck at every stroke end (gameplay takes a letter's mass from its mesh volume).
+    [InlineData('I')]
+    [InlineData('O')]
+    [InlineData('C')]
+    [InlineData('S')]
+    [InlineData('U')]
+    [InlineData('8')]
+    public void Mesh_volume_is_the_swept_section_with_round_ends(char c)
+    {
+        var glyph = Typeface.Default.Get(c)!;
+        float length = 0;
+        int ends = 0;
+        foreach (var stroke in glyph.Strokes)
+        {
+            for (int i = 0; i + 1 < stroke.Length; i++) length += Vector2.Distance(stroke[i], stroke[i + 1]);
+            if (Vector2.Distance(stroke[0], stroke[^1]) > 1e-3f) ends += 2;
+        }
+        var (mesh, _) = LetterMesh.Build(c);
+        float w = LetterMesh.HalfWidth, h = LetterMesh.HalfDepth, r = LetterMesh.Bevel;
+        float section = 4 * w * h - (4 - MathF.PI) * r * r;
+        float expected = (section * length + PuckVolume(w, h, r) * ends / 2f) * MathF.Pow(LetterMesh.WorldScale, 3);
+        // The faceted section is a little smaller than the true rounded one.
+        Assert.InRange(SignedVolume(mesh, Vector3.Zero), expected * 0.96f, expected * 1.01f);
+    }
+
+    static float PuckVolume(float w, float h, float r)
+    {
+        // Numerically: the half-section's height at each radius, times 2πρ.
+        const int n = 2000;
+        float v = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float rho = (i + 0.5f) / n * w;
+            float over = MathF.Max(0, rho - (w - r));
+            float height = 2 * (h - r) + 2 * MathF.Sqrt(MathF.Max(0, r * r - over * over));
+            v += 2 * MathF.PI * rho * height * (w / n);
+        }
+        return v;
+    }
+
     static float Distance(Vector3 p, Capsule c)
     {
         var ab = c.B - c.A;
@@ -87,14 +143,14 @@ public class GeometryLetterMeshTests
     {
         var (mesh, _) = LetterMesh.Build('I');
         var (min, _) = mesh.Bounds;
-        // The front (−z) carries full colour with normals towards −z; the sides are shaded 0.86.
+        // Normals towards −z belong to the flat front, which carries full colour; the sides are shaded.
         int front = 0;
         for (int i = 0; i < mesh.Vertices.Length; i++)
         {
-            if (mesh.Vertices[i].Z < min.Z + 1e-4f)
+            if (mesh.Normals[i].Z < -0.99f)
             {
                 front++;
-                Assert.True(mesh.Normals[i].Z < -0.99f);
+                Assert.Equal(min.Z, mesh.Vertices[i].Z, 4);
                 Assert.Equal(1f, mesh.Colors[i].R, 3);
             }
             if (MathF.Abs(mesh.Normals[i].Z) < 1e-3f) Assert.Equal(LetterMesh.SideShade, mesh.Colors[i].G, 3);

@@ -6,7 +6,28 @@ namespace Letterfall.Engine;
 /// <summary>A collision capsule in a letter mesh's local space: the segment A–B swept by a sphere.</summary>
 public readonly record struct Capsule(Vector3 A, Vector3 B, float Radius)
 {
+    /// <summary>Length of the core segment (without the round ends).</summary>
     public float Length => Vector3.Distance(A, B);
+
+    public Vector3 Center => (A + B) * 0.5f;
+
+    /// <summary>End-to-end height, round ends included (what a y-axis capsule collider takes).</summary>
+    public float Height => Length + 2f * Radius;
+
+    /// <summary>Turns local +y onto the direction from A to B (identity for a sphere).</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            var d = B - A;
+            if (d.LengthSquared() < 1e-12f) return Quaternion.Identity;
+            d = Vector3.Normalize(d);
+            float dot = Vector3.Dot(Vector3.UnitY, d);
+            if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+            var axis = Vector3.Cross(Vector3.UnitY, d);
+            return Quaternion.Normalize(new Quaternion(axis, 1f + dot));
+        }
+    }
 }
 
 /// <summary>

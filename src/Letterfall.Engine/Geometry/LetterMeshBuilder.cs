@@ -11,7 +11,7 @@ internal sealed class LetterMeshBuilder
 {
     const float SharpTurnDegrees = 40f;
     const int CornerSteps = 4;
-    const int PuckSegments = 28;
+    const int PuckSegments = 36;
 
     readonly float scale;
     readonly List<Vector3> vertices = new();
@@ -47,37 +47,37 @@ internal sealed class LetterMeshBuilder
     {
         if (stroke.Length == 1)
         {
-            AddPuck(stroke[0]);
+            AddPuck(stroke[0], 0f, 360f);
             return;
         }
         bool closed = stroke.Length > 3 && Vector2.Distance(stroke[0], stroke[^1]) < 1e-3f;
         var pts = closed ? stroke[..^1] : stroke;
         int n = pts.Length;
-
-        // Split at sharp corners; each run is swept on its own and the corner gets a puck.
-        var run = new List<(Vector2 P, Vector2 Dir, float Widen)>();
+        bool closedAtCorner = false;
         if (closed)
         {
-            // Start at a sharp corner if there is one, so the loop splits there.
-            int start = 0;
-            for (int i = 0; i < n; i++)
-                if (Turn(pts[(i - 1 + n) % n], pts[i], pts[(i + 1) % n]) > SharpTurnDegrees) { start = i; break; }
-            bool anySharp = Turn(pts[(start - 1 + n) % n], pts[start], pts[(start + 1) % n]) > SharpTurnDegrees;
-            var loop = new Vector2[n + 1];
-            for (int i = 0; i <= n; i++) loop[i] = pts[(start + i) % n];
-            if (!anySharp)
+            // A loop with a sharp corner is swept as an open run from that corner back to it.
+            int start = -1;
+            for (int i = 0; i < n && start < 0; i++)
+                if (Turn(pts[(i - 1 + n) % n], pts[i], pts[(i + 1) % n]) > SharpTurnDegrees) start = i;
+            if (start < 0)
             {
                 SweepLoop(pts);
                 return;
             }
+            var loop = new Vector2[n + 1];
+            for (int i = 0; i <= n; i++) loop[i] = pts[(start + i) % n];
             pts = loop;
             n = pts.Length;
+            closedAtCorner = true;
         }
 
-        // A loop split at a corner starts and ends on the same point: one puck serves both.
-        bool closedAtCorner = closed;
-        AddPuck(pts[0]);
-        run.Add((pts[0], Vector2.Normalize(pts[1] - pts[0]), 1f));
+        var run = new List<(Vector2 P, Vector2 Dir, float Widen)>();
+        var firstDir = Vector2.Normalize(pts[1] - pts[0]);
+        var lastDir = Vector2.Normalize(pts[^1] - pts[^2]);
+        if (closedAtCorner) AddCornerPuck(pts[0], lastDir, firstDir);
+        else AddEndPuck(pts[0], -firstDir);
+        run.Add((pts[0], firstDir, 1f));
         for (int i = 1; i < n - 1; i++)
         {
             var d0 = Vector2.Normalize(pts[i] - pts[i - 1]);
@@ -87,7 +87,7 @@ internal sealed class LetterMeshBuilder
                 run.Add((pts[i], d0, 1f));
                 Sweep(run, false);
                 run.Clear();
-                AddPuck(pts[i]);
+                AddCornerPuck(pts[i], d0, d1);
                 run.Add((pts[i], d1, 1f));
             }
             else
@@ -96,9 +96,9 @@ internal sealed class LetterMeshBuilder
                 run.Add((pts[i], t, 1f / MathF.Max(0.5f, Vector2.Dot(t, d0))));
             }
         }
-        run.Add((pts[^1], Vector2.Normalize(pts[^1] - pts[^2]), 1f));
+        run.Add((pts[^1], lastDir, 1f));
         Sweep(run, false);
-        if (!closedAtCorner) AddPuck(pts[^1]);
+        if (!closedAtCorner) AddEndPuck(pts[^1], lastDir);
     }
 
     void SweepLoop(Vector2[] pts)
@@ -122,6 +122,27 @@ internal sealed class LetterMeshBuilder
         if (d0.LengthSquared() < 1e-12f || d1.LengthSquared() < 1e-12f) return 0f;
         float cos = Vector2.Dot(Vector2.Normalize(d0), Vector2.Normalize(d1));
         return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    static float Angle(Vector2 d) => MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+
+    /// <summary>The half puck beyond a stroke end, on the side the outward direction points to.</summary>
+    void AddEndPuck(Vector2 p, Vector2 outward)
+    {
+        float a = Angle(outward);
+        AddPuck(p, a - 90f, a + 90f);
+    }
+
+    /// <summary>The wedge of puck that fills the outside of a sharp corner between two runs.</summary>
+    void AddCornerPuck(Vector2 p, Vector2 d0, Vector2 d1)
+    {
+        float a0 = Angle(d0), a1 = Angle(d1);
+        float turn = a1 - a0;
+        while (turn > 180f) turn -= 360f;
+        while (turn < -180f) turn += 360f;
+        // Left turns open on the right of the path, right turns on the left.
+        if (turn >= 0) AddPuck(p, a0 - 90f, a0 + turn - 90f);
+        else AddPuck(p, a0 + turn + 90f, a0 + 90f);
     }
 
     void Sweep(List<(Vector2 P, Vector2 Dir, float Widen)> rings, bool closed)
@@ -152,40 +173,74 @@ internal sealed class LetterMeshBuilder
                 Quad(a + k, a + k1, b + k1, b + k);
             }
         }
+        if (closed) return;
+        // Flat end caps keep every piece a closed solid, so the mesh's volume is the letter's.
+        Cap(first, m, -Dir3(rings[0].Dir));
+        Cap(first + (count - 1) * m, m, Dir3(rings[^1].Dir));
     }
 
-    /// <summary>The section spun around the z axis: a rounded disc that caps ends and fills corners.</summary>
-    void AddPuck(Vector2 p)
-    {
-        // Half the section (across ≥ 0), from the back centre over the rim to the front centre.
-        var profile = new List<(Vector2 Point, Vector2 Normal)> { (new Vector2(0f, LetterMesh.HalfDepth), new Vector2(0f, 1f)) };
-        for (int k = 0; k < sectionPoint.Length; k++)
-        {
-            var o = sectionPoint[k];
-            if (o.X > 1e-5f) profile.Add((o, sectionNormal[k]));
-        }
-        // Section points run counter-clockwise from (+across, +depth): the ones with across > 0 are the
-        // first corner's tail and the last corner; order them from +depth to −depth.
-        profile = profile.Take(1).Concat(profile.Skip(1).OrderByDescending(q => q.Point.Y)).ToList();
-        profile.Add((new Vector2(0f, -LetterMesh.HalfDepth), new Vector2(0f, -1f)));
+    static Vector3 Dir3(Vector2 d) => new(d.X, d.Y, 0f);
 
+    /// <summary>A flat fan over a convex ring of vertices, facing along the normal.</summary>
+    void Cap(int ringStart, int count, Vector3 normal)
+    {
         int first = vertices.Count;
+        for (int k = 0; k < count; k++) AddRawVertex(vertices[ringStart + k], normal);
+        for (int k = 1; k + 1 < count; k++) Triangle(first, first + k, first + k + 1);
+    }
+
+    /// <summary>
+    /// The section spun around the z axis from one angle to another (degrees): a full turn makes a
+    /// rounded disc; a part turn is closed by flat half-sections at both ends.
+    /// </summary>
+    void AddPuck(Vector2 p, float fromDeg, float toDeg)
+    {
+        var profile = PuckProfile();
+        float sweep = toDeg - fromDeg;
+        bool full = sweep >= 359.9f;
+        int segments = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / (360f / PuckSegments)));
+        int rings = full ? segments : segments + 1;
         int rows = profile.Count;
+        int first = vertices.Count;
         var centre = new Vector3(p, 0f);
-        for (int s = 0; s < PuckSegments; s++)
+        for (int s = 0; s < rings; s++)
         {
-            float a = s * MathF.Tau / PuckSegments;
+            float a = (fromDeg + sweep * s / segments) * MathF.PI / 180f;
             var radial = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
             foreach (var (pt, nm) in profile)
                 AddVertex(centre + radial * pt.X + new Vector3(0, 0, pt.Y), radial * nm.X + new Vector3(0, 0, nm.Y));
         }
-        for (int s = 0; s < PuckSegments; s++)
+        for (int s = 0; s < segments; s++)
         {
             int a = first + s * rows;
-            int b = first + ((s + 1) % PuckSegments) * rows;
+            int b = first + ((s + 1) % rings) * rows;
             for (int k = 0; k + 1 < rows; k++)
                 Quad(a + k, a + k + 1, b + k + 1, b + k);
         }
+        if (full) return;
+        float from = fromDeg * MathF.PI / 180f, to = toDeg * MathF.PI / 180f;
+        Cap(first, rows, new Vector3(MathF.Sin(from), -MathF.Cos(from), 0f));
+        Cap(first + (rings - 1) * rows, rows, new Vector3(-MathF.Sin(to), MathF.Cos(to), 0f));
+    }
+
+    List<(Vector2 Point, Vector2 Normal)>? puckProfile;
+
+    /// <summary>Half the section (across ≥ 0), from the back centre over the rim to the front centre.</summary>
+    List<(Vector2 Point, Vector2 Normal)> PuckProfile()
+    {
+        if (puckProfile != null) return puckProfile;
+        var rim = new List<(Vector2 Point, Vector2 Normal)>();
+        for (int k = 0; k < sectionPoint.Length; k++)
+            if (sectionPoint[k].X > 1e-5f) rim.Add((sectionPoint[k], sectionNormal[k]));
+        puckProfile = [(new Vector2(0f, LetterMesh.HalfDepth), new Vector2(0f, 1f)), .. rim.OrderByDescending(q => q.Point.Y), (new Vector2(0f, -LetterMesh.HalfDepth), new Vector2(0f, -1f))];
+        return puckProfile;
+    }
+
+    void AddRawVertex(Vector3 worldPoint, Vector3 normal)
+    {
+        vertices.Add(worldPoint);
+        normals.Add(Vector3.Normalize(normal));
+        colors.Add(new Color(LetterMesh.SideShade, LetterMesh.SideShade, LetterMesh.SideShade, 1f));
     }
 
     void AddVertex(Vector3 glyphPoint, Vector3 normal)
