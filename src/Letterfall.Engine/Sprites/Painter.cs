@@ -82,29 +82,61 @@ public abstract class Shape
         public override (Vector2 Min, Vector2 Max) Bounds => (c - new Vector2(rx, ry), c + new Vector2(rx, ry));
     }
 
+    // Round-pen strokes. Segments are bucketed in a grid so a pixel only measures the segments
+    // near it; beyond the neighbouring cells the distance is at least a cell, which is all the
+    // painter needs to know there (nothing it paints reaches that far).
     sealed class Strokes : Shape
     {
-        readonly IReadOnlyList<Vector2[]> lines;
-        readonly float r;
-        readonly Vector2 min, max;
+        readonly (Vector2 A, Vector2 B)[] segments;
+        readonly float r, cell;
+        readonly Vector2 min, max, origin;
+        readonly int cols, rows;
+        readonly List<int>[] buckets;
 
         public Strokes(IReadOnlyList<Vector2[]> lines, float r)
         {
-            this.lines = lines;
             this.r = r;
+            var segs = new List<(Vector2, Vector2)>();
             min = new Vector2(float.MaxValue); max = new Vector2(float.MinValue);
-            foreach (var l in lines) foreach (var p in l) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            foreach (var l in lines)
+            {
+                if (l.Length == 1) segs.Add((l[0], l[0]));
+                for (int i = 0; i + 1 < l.Length; i++) segs.Add((l[i], l[i + 1]));
+                foreach (var p in l) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            }
             if (min.X > max.X) { min = max = Vector2.Zero; }
+            segments = segs.ToArray();
+            cell = MathF.Max(16f, 2 * r + 16f);
+            origin = min - new Vector2(cell);
+            cols = Math.Max(1, (int)MathF.Ceiling((max.X - origin.X + cell) / cell));
+            rows = Math.Max(1, (int)MathF.Ceiling((max.Y - origin.Y + cell) / cell));
+            buckets = new List<int>[cols * rows];
+            for (int i = 0; i < segments.Length; i++)
+            {
+                var (a, b) = segments[i];
+                var lo = Vector2.Min(a, b) - origin; var hi = Vector2.Max(a, b) - origin;
+                for (int y = Math.Max(0, (int)(lo.Y / cell)); y <= Math.Min(rows - 1, (int)(hi.Y / cell)); y++)
+                    for (int x = Math.Max(0, (int)(lo.X / cell)); x <= Math.Min(cols - 1, (int)(hi.X / cell)); x++)
+                        (buckets[y * cols + x] ??= new List<int>()).Add(i);
+            }
             min -= new Vector2(r); max += new Vector2(r);
         }
 
         public override float Distance(Vector2 p)
         {
-            float best = float.MaxValue;
-            foreach (var l in lines)
+            var q = p - origin;
+            int cx = (int)MathF.Floor(q.X / cell), cy = (int)MathF.Floor(q.Y / cell);
+            float best = cell;
+            for (int y = cy - 1; y <= cy + 1; y++)
             {
-                if (l.Length == 1) { best = MathF.Min(best, Vector2.Distance(p, l[0])); continue; }
-                for (int i = 0; i + 1 < l.Length; i++) best = MathF.Min(best, SegmentDistance(p, l[i], l[i + 1]));
+                if (y < 0 || y >= rows) continue;
+                for (int x = cx - 1; x <= cx + 1; x++)
+                {
+                    if (x < 0 || x >= cols) continue;
+                    var list = buckets[y * cols + x];
+                    if (list is null) continue;
+                    foreach (int i in list) best = MathF.Min(best, SegmentDistance(p, segments[i].A, segments[i].B));
+                }
             }
             return best - r;
         }
@@ -251,15 +283,34 @@ public sealed class Painter
         float reach = soft + 1.5f;
         int x0 = Math.Max(0, (int)MathF.Floor(min.X - reach)), y0 = Math.Max(0, (int)MathF.Floor(min.Y - reach));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + reach)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y + reach));
-        for (int y = y0; y <= y1; y++)
+        float edge = MathF.Max(0.5f, soft);
+        // Blocks of 4 × 4 pixels: distances change by at most one per pixel, so one look at a
+        // block's middle tells whether the whole block is clear of the edge (outside or inside).
+        const int B = 4;
+        const float HalfDiagonal = 2.83f;
+        for (int by = y0; by <= y1; by += B)
         {
-            for (int x = x0; x <= x1; x++)
+            for (int bx = x0; bx <= x1; bx += B)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = shape.Distance(p);
-                float cov = soft > 0 ? 1f - SmoothStep(-soft, soft, d) : Math.Clamp(0.5f - d, 0f, 1f);
-                if (cov <= 0) continue;
-                Blend(x, y, paint.At(p), cov * opacity);
+                int ex = Math.Min(x1, bx + B - 1), ey = Math.Min(y1, by + B - 1);
+                float dc = shape.Distance(new Vector2(bx + B * 0.5f, by + B * 0.5f));
+                if (dc - HalfDiagonal > edge) continue;
+                bool inside = dc + HalfDiagonal < -edge;
+                for (int y = by; y <= ey; y++)
+                {
+                    for (int x = bx; x <= ex; x++)
+                    {
+                        var p = new Vector2(x + 0.5f, y + 0.5f);
+                        float cov = 1f;
+                        if (!inside)
+                        {
+                            float d = shape.Distance(p);
+                            cov = soft > 0 ? 1f - SmoothStep(-soft, soft, d) : Math.Clamp(0.5f - d, 0f, 1f);
+                            if (cov <= 0) continue;
+                        }
+                        Blend(x, y, paint.At(p), cov * opacity);
+                    }
+                }
             }
         }
     }

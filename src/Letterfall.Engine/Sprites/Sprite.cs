@@ -10,7 +10,7 @@ namespace Letterfall.Engine;
 public sealed class Sprite
 {
     readonly Func<Sprite, byte[]>? painter;
-    byte[]? pixels;
+    volatile byte[]? pixels;
 
     public Sprite(string path, int width, int height, Func<Sprite, byte[]>? painter = null)
     {
@@ -37,13 +37,17 @@ public sealed class Sprite
         get
         {
             if (pixels is not null) return pixels;
-            byte[]? p = null;
-            try { p = painter?.Invoke(this); }
-            catch (Exception ex) { Log.Exception(ex, $"drawing sprite '{Path}'"); }
-            if (p is null || p.Length != Width * Height * 4) p = new byte[Width * Height * 4];
-            pixels = p;
-            return pixels;
+            // A host may paint in the background while the first frames ask for the same picture.
+            lock (this) return pixels ??= Paint();
         }
+    }
+
+    byte[] Paint()
+    {
+        byte[]? p = null;
+        try { p = painter?.Invoke(this); }
+        catch (Exception ex) { Log.Exception(ex, $"drawing sprite '{Path}'"); }
+        return p is not null && p.Length == Width * Height * 4 ? p : new byte[Width * Height * 4];
     }
 
     public override string ToString() => $"Sprite '{Path}' {Width}x{Height}";

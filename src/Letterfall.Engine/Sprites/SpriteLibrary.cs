@@ -87,8 +87,28 @@ public sealed class SpriteLibrary
 
     public SpriteDef? GetDefinition(string path) => defs.TryGetValue(path, out var d) ? d : null;
 
-    /// <summary>Paints every picture now (on several cores), so the first frames do not stall.</summary>
+    /// <summary>Paints every picture now, on several cores.</summary>
     public void PaintAll() => Parallel.ForEach(sprites.Values, s => _ = s.Pixels);
+
+    int warming;
+
+    /// <summary>
+    /// Paints the pictures not yet painted on one low-priority background thread (once), so a
+    /// screen opened later does not stall on its pictures. A picture asked for meanwhile is
+    /// painted by whoever asks first; the other waits for it.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (Interlocked.Exchange(ref warming, 1) != 0) return;
+        var all = sprites.Values.ToArray();
+        var thread = new Thread(() =>
+        {
+            try { foreach (var s in all) _ = s.Pixels; }
+            catch (Exception ex) { Log.Exception(ex, "sprites: warm-up"); }
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "sprite warm-up" };
+        thread.Start();
+    }
 
     void LoadFile(string file)
     {

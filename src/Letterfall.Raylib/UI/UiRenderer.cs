@@ -26,6 +26,8 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     TextRenderer? text;
     bool textFailed;
     int height;
+    uint lastTexture;
+    bool warmed;
 
     sealed class CachedLayout
     {
@@ -39,6 +41,9 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     /// <summary>Pictures and texts drawn in the last frame (the frame statistics read it).</summary>
     public int ItemsDrawn { get; private set; }
 
+    /// <summary>Batches sent in the last frame: one per change of texture between pictures, one per text.</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Atlas pages in use.</summary>
     public int AtlasPages => atlas.PageCount;
 
@@ -48,8 +53,15 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     {
         this.height = height;
         ItemsDrawn = 0;
+        DrawCalls = 0;
+        lastTexture = uint.MaxValue;
         var ui = scene.GetSystem<UISystem>();
         if (ui is null) return;
+        if (!warmed)
+        {
+            warmed = true;
+            SpriteLibrary.For(scene).WarmUp();
+        }
         var items = ui.Layout();
         // Upload what this frame needs first, so mipmaps are rebuilt once and drawing is not interrupted.
         for (int i = 0; i < items.Count; i++)
@@ -159,8 +171,9 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         return new Box(new Vector2((1 - fw) * 0.5f, 0), new Vector2((1 + fw) * 0.5f, 1));
     }
 
-    static void Begin(uint texture, int vertices, byte r, byte g, byte b, byte a)
+    void Begin(uint texture, int vertices, byte r, byte g, byte b, byte a)
     {
+        if (texture != lastTexture) { DrawCalls++; lastTexture = texture; }
         Rlgl.CheckRenderBatchLimit(vertices);
         // Begin first: a change of draw mode starts a new batch on the default texture.
         Rlgl.Begin(DrawMode.Triangles);
@@ -226,6 +239,8 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         if (label.Shadow) style = style.WithShadow(0.16f, 150f / 255f);
         if (label.Outline || label.Shadow) style = style with { Pen = MathF.Max(style.Pen, TextStyle.Hud.Pen) };
         ItemsDrawn++;
+        DrawCalls++;
+        lastTexture = uint.MaxValue;
         renderer.DrawLayout(layout, new Vector2(x, y), item.Color, style);
     }
 
