@@ -209,4 +209,32 @@ public sealed class CharactersTests : IDisposable
         }
         Assert.InRange(triangles, 1000, 14000);
     }
+
+    [Fact]
+    public void The_gallery_shows_every_letter_skin_and_character_animating()
+    {
+        var scene = NewScene();
+        var root = scene.Instantiate(scene.Resources.LoadTemplate("Scenes/Gallery"));
+        Assert.NotNull(root);
+        Run(scene, 1f);
+
+        Assert.NotNull(Camera.MainOf(scene));
+        var letters = scene.Find("Letters")!.Transform;
+        Assert.Equal(26, letters.ChildCount);
+        var animators = scene.FindAll<Animator>();
+        foreach (var name in MonsterSkins.Names)
+            Assert.Contains(animators, a => a.Name.StartsWith(name + " ", StringComparison.Ordinal));
+        Assert.Contains(animators, a => a.IsInState("meiziIdle"));
+        foreach (var state in new[] { "idle1", "idle2", "chaofeng", "scare1", "fail2" })
+            Assert.Contains(animators, a => a.IsInState(state));
+
+        // Everything stands inside the camera's view.
+        var cam = Camera.MainOf(scene)!;
+        foreach (var a in animators)
+        {
+            var v = cam.WorldToViewportPoint(a.Transform.Position);
+            Assert.True(v.X is > 0.02f and < 0.98f && v.Y is > 0.02f and < 0.98f && v.Z > 0, $"{a.Name} is in view ({v})");
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
 }

@@ -15,7 +15,7 @@ internal static class GirlArt
     public static readonly Vector3 HeadCenter = new(0, 1.2f, 0);
     static readonly Vector3 HeadRadii = new(0.275f, 0.26f, 0.255f);
 
-    static readonly Color Skin = new(1f, 0.86f, 0.76f);
+    static readonly Color Skin = new(0.99f, 0.78f, 0.65f);
     static readonly Color Hair = new(0.50f, 0.29f, 0.16f);
     static readonly Color Dress = new(0.96f, 0.33f, 0.45f);
     static readonly Color Trim = new(1f, 0.97f, 0.95f);
@@ -64,17 +64,23 @@ internal static class GirlArt
             head.Ellipsoid(Matrix4x4.CreateRotationZ(side * 0.5f) * Matrix4x4.CreateTranslation(HeadCenter + new Vector3(side * 0.31f, -0.12f, 0.08f)), new Vector3(0.11f, 0.14f, 0.12f), Hair, HairShade);
         }
 
-        // Yellow bow on the top right: two loops and a knot.
-        var (bp, bn) = Surf(32f, 62f, -0.01f);
-        var bow = MeshKit.Frame(bp + bn * 0.03f, Vector3.Normalize(bn * 0.3f - Vector3.UnitZ), -20f);
+        // Yellow bow on the top right: two flared loops either side of a round knot.
+        var (bp, bn) = Surf(34f, 58f, -0.01f);
+        var bow = MeshKit.Frame(bp + bn * 0.035f, Vector3.Normalize(bn * 0.35f - Vector3.UnitZ), -22f);
+        var knot = Vector3.Transform(Vector3.Zero, bow);
         var right = Vector3.TransformNormal(Vector3.UnitX, bow);
+        var up = Vector3.TransformNormal(Vector3.UnitY, bow);
         foreach (int side in new[] { -1, 1 })
         {
-            var loop = Matrix4x4.CreateRotationZ(side * 0.35f) * Matrix4x4.CreateTranslation(side * 0.075f, 0, 0) * bow;
-            head.Ellipsoid(loop, new Vector3(0.08f, 0.055f, 0.04f), Bow, d => Color.Lerp(Bow.Scaled(0.85f), Bow, MathUtil.Clamp01(0.6f + 0.5f * d.Y)), 14);
+            // Loops flare up and out, ribbon tails hang down and out.
+            var dir = Vector3.Normalize(right * side + up * 0.45f);
+            var path = new[] { knot, knot + dir * 0.06f, knot + dir * 0.115f, knot + dir * 0.145f };
+            head.Tube(Matrix4x4.Identity, path, new[] { 0.024f, 0.058f, 0.068f, 0.045f }, Bow,
+                t => Color.Lerp(Bow.Scaled(0.82f), Bow.Scaled(1.04f), t));
+            var tail = Vector3.Normalize(right * side * 0.55f - up);
+            head.Tube(Matrix4x4.Identity, new[] { knot, knot + tail * 0.07f, knot + tail * 0.1f }, new[] { 0.02f, 0.026f, 0.02f }, Bow.Scaled(0.9f), null, true, true, 10);
         }
-        head.Sphere(Vector3.Transform(Vector3.Zero, bow) - Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, bow)) * 0.01f, 0.035f, Bow.Scaled(0.92f), 12);
-        _ = right;
+        head.Sphere(knot, 0.034f, Bow.Scaled(0.9f), 12);
     }
 
     static void Face(CharacterModel m)
@@ -84,19 +90,14 @@ internal static class GirlArt
         {
             var (p, n) = Surf(side * 21f, -6f);
             // Doll eyes: dark ovals with sparkles, no white.
-            m.Eye(Head, p, n, 0.048f, 0.062f, Vector2.Zero, 1f, eyeColor, 0.2f, white: false);
-            // A lash flick at the outer top corner.
-            var up = Vector3.Normalize(Vector3.UnitY - n * Vector3.Dot(Vector3.UnitY, n));
-            var outv = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)) * -side;
-            var a = p + up * 0.05f + outv * 0.03f;
-            m.Lit(Head).Tube(Matrix4x4.Identity, new[] { a - outv * 0.035f, a, a + outv * 0.03f + up * 0.012f }, new[] { 0.008f, 0.009f, 0.004f }, eyeColor, null, true, true, 6);
+            m.Eye(Head, p, n, 0.052f, 0.068f, Vector2.Zero, 1f, eyeColor, 0.2f, white: false);
             var (cp, cn) = Surf(side * 36f, -24f);
             m.Blush(Head, cp, cn, 0.05f, 0.03f, new Color(1f, 0.55f, 0.6f));
         }
         var (np, nn) = Surf(0, -17f);
         m.Lit(Head).Ellipsoid(MeshKit.Frame(np - nn * 0.006f, nn), new Vector3(0.018f, 0.014f, 0.016f), Skin.Scaled(0.97f), null, 10);
         var (mp, mn) = Surf(0, -30f);
-        m.Lit(Head).Ellipsoid(MeshKit.Frame(mp - mn * 0.004f, mn), new Vector3(0.03f, 0.014f, 0.01f), new Color(0.88f, 0.30f, 0.36f), null, 10);
+        m.Lit(Head).Ellipsoid(MeshKit.Frame(mp - mn * 0.004f, mn), new Vector3(0.036f, 0.017f, 0.012f), new Color(0.88f, 0.30f, 0.36f), null, 10);
     }
 
     static void DressAndBody(CharacterModel m)

@@ -36,9 +36,9 @@ internal static class MonsterArt
             d => Spotted(s, d, Color.Lerp(dark, light, MathUtil.Clamp01(0.5f + 0.5f * d.Y))));
 
         // Belly patch on the torso, bulging a little at the bottom front.
-        var (bp, bn) = Surf(0, -38);
+        var (bp, bn) = Surf(0, -42);
         var bellyFrame = MeshKit.Frame(bp - bn * 0.27f, bn);
-        m.Lit(Spine).Ellipsoid(bellyFrame, new Vector3(0.43f, 0.31f, 0.30f), s.Belly,
+        m.Lit(Spine).Ellipsoid(bellyFrame, new Vector3(0.49f, 0.34f, 0.30f), s.Belly,
             d => Color.Lerp(s.Belly.Scaled(0.93f), s.Belly, MathUtil.Clamp01(0.6f + 0.4f * d.Y)));
 
         Face(m, s, Surf);
@@ -104,23 +104,23 @@ internal static class MonsterArt
         // Big eyes set wide, pupils low and inward: the look of the reference monster.
         foreach (int side in new[] { -1, 1 })
         {
-            var (p, n) = surf(side * 21f, 15f);
-            m.Eye(Head, p, n, 0.145f, 0.185f, new Vector2(-side * 0.35f, -0.28f), 0.62f, s.Pupil, 0.55f);
+            var (p, n) = surf(side * 22f, 16f);
+            m.Eye(Head, p, n, 0.158f, 0.2f, new Vector2(-side * 0.35f, -0.3f), 0.64f, s.Pupil, 0.55f);
             var (cp, cn) = surf(side * 43f, -4f);
             m.Blush(Head, cp, cn, 0.085f, 0.048f, s.Cheek);
         }
 
         // Open mouth: a dark oval, a pink tongue, two white fangs hanging from the top lip.
-        var (mp, mn) = surf(0, -13f);
+        var (mp, mn) = surf(0, -15f);
         var mf = MeshKit.Frame(mp - mn * 0.025f, mn);
-        m.Lit(Head).Ellipsoid(mf, new Vector3(0.125f, 0.062f, 0.045f), s.Mouth, null, 16);
+        m.Lit(Head).Ellipsoid(mf, new Vector3(0.15f, 0.075f, 0.045f), s.Mouth, null, 16);
         var right = Vector3.TransformNormal(Vector3.UnitX, mf);
         var up = Vector3.TransformNormal(Vector3.UnitY, mf);
-        m.Lit(Head).Ellipsoid(MeshKit.Frame(mp - up * 0.03f - mn * 0.012f, mn), new Vector3(0.07f, 0.032f, 0.03f), new Color(1f, 0.50f, 0.62f), null, 14);
+        m.Lit(Head).Ellipsoid(MeshKit.Frame(mp - up * 0.035f - mn * 0.012f, mn), new Vector3(0.085f, 0.038f, 0.03f), new Color(1f, 0.50f, 0.62f), null, 14);
         foreach (int side in new[] { -1, 1 })
         {
-            var root = mp + right * side * 0.065f + up * 0.045f + mn * 0.006f;
-            m.Lit(Head).Cone(Matrix4x4.Identity, root, root - up * 0.065f + mn * 0.004f, 0.02f, new Color(1f, 0.99f, 0.95f), 10);
+            var root = mp + right * side * 0.08f + up * 0.055f + mn * 0.006f;
+            m.Lit(Head).Cone(Matrix4x4.Identity, root, root - up * 0.075f + mn * 0.004f, 0.024f, new Color(1f, 0.99f, 0.95f), 10);
         }
         if (s.Whiskers)
             foreach (int side in new[] { -1, 1 })
@@ -169,15 +169,13 @@ internal static class MonsterArt
                 }
                 break;
             case MonsterTop.Spikes:
-                for (int k = 0; k < 4; k++)
+                // A crest of soft spikes over the crown, tallest in the middle.
+                for (int k = -2; k <= 2; k++)
                 {
-                    float pitch = 78f - k * 24f;
-                    var d = new Vector3(0, MathF.Sin(pitch * MathUtil.Deg2Rad), MathF.Cos(pitch * MathUtil.Deg2Rad) * (k == 0 ? -0.2f : 1f));
-                    d = Vector3.Normalize(d);
-                    var n = Vector3.Normalize(d / radii);
-                    var p = center + d * radii - n * 0.04f;
-                    float size = k == 0 ? 0.1f : 0.12f - k * 0.015f;
-                    head.Cone(Matrix4x4.Identity, p, p + n * size * 2.2f, size, acc, 12);
+                    var (p, n) = surf(k * 19f, 66f - MathF.Abs(k) * 6f, 0.04f);
+                    float size = 0.11f - MathF.Abs(k) * 0.015f;
+                    var tip = p + Vector3.Normalize(n + new Vector3(k * 0.1f, 0.25f, 0)) * size * 2.3f;
+                    head.Cone(Matrix4x4.Identity, p, tip, size, acc, 12);
                 }
                 break;
             case MonsterTop.BunnyEars:
