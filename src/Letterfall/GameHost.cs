@@ -27,6 +27,13 @@ public sealed class GameHost : IDisposable
 
     public GameOptions Options { get; }
 
+    static volatile bool stopRequested;
+
+    /// <summary>Set by Ctrl+C: the hosts end the run after the current frame, as if its bound were reached.</summary>
+    public static bool StopRequested => stopRequested;
+
+    public static void RequestStop() => stopRequested = true;
+
     public Scene Scene { get; }
 
     public string ProfileDir { get; }
