@@ -165,6 +165,16 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void Profile_path_that_is_a_file_does_not_stop_start_up()
+    {
+        var file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var summary = RunSummary(Headless() with { ProfileDir = file, Frames = 2, Level = 4 });
+        Assert.Equal(4, summary.GetProperty("level").GetInt32());
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Profile_removed_while_running_does_not_stop_the_game()
     {
         var options = Headless("vanishing") with { Frames = 5 };
