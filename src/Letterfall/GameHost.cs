@@ -15,6 +15,7 @@ public sealed class GameHost : IDisposable
     FileLog? fileLog;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
+    bool wasQuiet;
     bool disposed;
 
     GameHost(GameOptions options, Scene scene, string profileDir)
@@ -46,6 +47,7 @@ public sealed class GameHost : IDisposable
     /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
     public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
     {
+        bool wasQuiet = Log.Quiet;
         Log.Quiet = options.Quiet;
         var profileDir = UserDataPaths.Resolve(options.ProfileDir);
         var fileLog = FileLog.Open(profileDir);
@@ -66,7 +68,7 @@ public sealed class GameHost : IDisposable
 
         var scene = new Scene();
         scene.Screen.SetSize(options.Width, options.Height);
-        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog };
+        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet };
 
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         scene.Resources = new Resources(Resources.FindContentRoot());
@@ -177,5 +179,6 @@ public sealed class GameHost : IDisposable
             fileLog.Dispose();
             fileLog = null;
         }
+        Log.Quiet = wasQuiet;
     }
 }
