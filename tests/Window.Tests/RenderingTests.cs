@@ -49,16 +49,21 @@ public class RenderingTests
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground {ground}");
     }
 
-    [WindowFact]
-    public void Projected_points_land_on_their_markers_to_within_a_pixel()
+    [WindowTheory]
+    [InlineData("marker", "")]
+    [InlineData("marker", "--size 800x600")]
+    [InlineData("marker-ortho", "")]
+    public void Projected_points_land_on_their_markers_to_within_a_pixel(string scene, string extra)
     {
-        var run = WindowRunner.Scene("marker", extra: "--no-fxaa");
+        var run = WindowRunner.Scene(scene, extra: "--no-fxaa " + extra);
         Assert.True(run.ExitCode == 0, run.ToString());
         var png = run.Image;
+        Assert.Equal((run.Json.GetProperty("width").GetInt32(), run.Json.GetProperty("height").GetInt32()), (png.Width, png.Height));
         for (int i = 0; i < 3; i++)
         {
             var (sx, sy) = Projected(run.Json, $"marker{i}");
             float ix = sx, iy = png.Height - sy; // image coordinates, pixel centres at +0.5
+            Assert.True(ix > 6 && ix < png.Width - 6 && iy > 6 && iy < png.Height - 6, $"marker {i} projects off screen to ({ix},{iy})");
             double cx = 0, cy = 0;
             int n = 0;
             for (int y = Math.Max(0, (int)iy - 25); y < Math.Min(png.Height, (int)iy + 25); y++)

@@ -110,3 +110,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (WindowRunner.Unavailable is string why) Skip = why;
     }
 }
+
+/// <summary>A theory that needs a virtual display; skipped with the reason when there is none (outside CI).</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowRunner.Unavailable is string why) Skip = why;
+    }
+}

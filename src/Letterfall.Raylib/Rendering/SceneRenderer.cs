@@ -80,10 +80,15 @@ sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         var world = RenderWorld.Of(scene);
         bool post = Fxaa && EnsureTarget(width, height);
+        bool withSky = world.DrawSky && UpdateSky(world, width, height);
         if (post) BeginTextureMode(target);
         ClearBackground(ToRl(world.SkyHorizon));
 
-        if (world.DrawSky) DrawSky(world, width, height);
+        if (withSky)
+        {
+            DrawTextureRec(skyCache.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+            DrawCalls++;
+        }
 
         var cam = world.MainCamera();
         if (cam is not null)
@@ -112,13 +117,46 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // The sky shader is the costliest pass per pixel under software GL, and the sky hardly
+    // changes: it is drawn into a texture a few times a second (the clouds drift slowly) and
+    // copied each frame.
+    const double SkyRefreshPerSecond = 6;
+    RenderTexture2D skyCache;
+    bool hasSkyCache;
+    long skyStamp = long.MinValue;
+    Color skyTop, skyHorizon;
+
+    bool UpdateSky(RenderWorld world, int width, int height)
+    {
+        bool sized = hasSkyCache && skyCache.Texture.Width == width && skyCache.Texture.Height == height;
+        if (!sized)
+        {
+            if (hasSkyCache) UnloadRenderTexture(skyCache);
+            hasSkyCache = false;
+            if (width <= 0 || height <= 0) return false;
+            skyCache = LoadRenderTexture(width, height);
+            if (skyCache.Id == 0) return false;
+            SetTextureFilter(skyCache.Texture, TextureFilter.Point);
+            hasSkyCache = true;
+        }
+        long stamp = (long)(Time.TimeSinceStart * SkyRefreshPerSecond);
+        if (sized && stamp == skyStamp && skyTop == world.SkyTop && skyHorizon == world.SkyHorizon) return true;
+        skyStamp = stamp;
+        skyTop = world.SkyTop;
+        skyHorizon = world.SkyHorizon;
+        BeginTextureMode(skyCache);
+        DrawSky(world, width, height);
+        EndTextureMode();
+        return true;
+    }
+
     void DrawSky(RenderWorld world, int width, int height)
     {
         var res = new Vector2(width, height);
         SetShaderValue(sky, locSkyRes, res, ShaderUniformDataType.Vec2);
         SetShaderValue(sky, locSkyTop, Rgb(world.SkyTop), ShaderUniformDataType.Vec3);
         SetShaderValue(sky, locSkyHorizon, Rgb(world.SkyHorizon), ShaderUniformDataType.Vec3);
-        SetShaderValue(sky, locSkyTime, (float)Time.TimeSinceStart, ShaderUniformDataType.Float);
+        SetShaderValue(sky, locSkyTime, (float)(skyStamp / SkyRefreshPerSecond), ShaderUniformDataType.Float);
         BeginShaderMode(sky);
         DrawRectangle(0, 0, width, height, RlColor.White);
         EndShaderMode();
@@ -186,6 +224,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         if (hasTarget) UnloadRenderTexture(target);
+        if (hasSkyCache) UnloadRenderTexture(skyCache);
         UnloadShader(lit);
         UnloadShader(sky);
         UnloadShader(fxaa);

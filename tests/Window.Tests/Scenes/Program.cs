@@ -18,6 +18,8 @@ public static class Program
     {
         string scene = "cube", shot = "", size = "540x960";
         int frames = 5;
+        bool noSky = false, noShadows = false;
+        var s0 = new Scene();
         bool bench = false, msaa = false, fxaa = true, designer = false, stats = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -33,6 +35,9 @@ public static class Program
                 case "--no-fxaa": fxaa = false; break;
                 case "--designer": designer = true; break;
                 case "--stats": stats = true; break;
+                case "--no-sky": noSky = true; break;
+                case "--no-shadows": noShadows = true; break;
+                case "--no-raycast": RenderWorld.Of(s0).RaycastShadows = false; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -47,9 +52,11 @@ public static class Program
         Log.Quiet = !bench;
         Time.Reset();
         Rand.Seed(7);
-        var s = new Scene();
+        var s = s0;
         s.Screen.SetSize(width, height);
         var info = TestScenes.Build(s, scene);
+        RenderWorld.Of(s).DrawSky = !noSky;
+        if (noShadows) foreach (var r in RenderWorld.Of(s).Renderers) r.ShadowRadius = 0;
         if (info is null) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
 
         using var window = new Window();
@@ -63,6 +70,7 @@ public static class Program
         window.DesignerViewOn = designer;
         window.StatsOn = stats;
         var frameMs = new List<double>(frames);
+        var drawMs = new List<double>(frames);
         long allocSteady = 0;
         for (int f = 0; f < frames; f++)
         {
@@ -72,6 +80,7 @@ public static class Program
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             window.Render(s);
             frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            drawMs.Add(window.Stats.DrawMs);
             if (f >= frames / 2) allocSteady += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         if (shot.Length > 0 && !window.SaveScreenshot(shot)) return 4;
@@ -103,6 +112,11 @@ public static class Program
             result["fpsAtP99"] = Math.Round(1000 / P(0.99), 1);
             result["drawCalls"] = window.Stats.DrawCalls;
             result["triangles"] = window.Stats.Triangles;
+            result["over16ms"] = sorted.Count(x => x > 1000.0 / 60);
+            result["maxMs"] = Math.Round(sorted[^1], 2);
+            result["drawMsMedian"] = Math.Round(drawMs.OrderBy(x => x).ElementAt(drawMs.Count / 2), 2);
+            if (Environment.GetEnvironmentVariable("LETTERFALL_FRAME_LOG") is string log)
+                File.WriteAllLines(log, frameMs.Select((x, k) => $"{k} {x:0.00} {drawMs[k]:0.00}"));
             result["allocBytesPerFrameSteady"] = allocSteady / Math.Max(1, frames - frames / 2);
         }
         Console.WriteLine(JsonSerializer.Serialize(result));

@@ -16,7 +16,9 @@ static class TestScenes
             case "cube":
                 return Cube(scene);
             case "marker":
-                return Marker(scene);
+                return Marker(scene, orthographic: false);
+            case "marker-ortho":
+                return Marker(scene, orthographic: true);
             case "particles":
                 return Particles(scene);
             case "busy":
@@ -78,11 +80,13 @@ static class TestScenes
         return new() { ("cube", cube), ("groundFront", new Vector3(-4.5f, 0, -2.2f)) };
     }
 
-    static List<(string, Vector3)> Marker(Scene scene)
+    static List<(string, Vector3)> Marker(Scene scene, bool orthographic)
     {
         // An off-centre, tilted camera so a wrong axis or sign in the projection shows.
         var cam = MainCamera(scene, new Vector3(1.5f, 2.5f, -7), new Vector3(-0.5f, 1, 2), 50);
         cam.Transform.Rotation = cam.Transform.Rotation * MathUtil.Euler(0, 0, 8);
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 4.5f;
         var points = new List<(string, Vector3)>();
         Vector3[] at = [new(0.9f, 2.6f, 3), new(-2.2f, 0.4f, 1), new(0.3f, -0.6f, -2)];
         for (int i = 0; i < at.Length; i++)
