@@ -10,7 +10,6 @@ namespace Letterfall;
 public sealed class GameHost : IDisposable
 {
     public const string GameScenePath = "Scenes/Game";
-    public const string GalleryScenePath = "Scenes/Gallery";
 
     TraceWriter? trace;
     FileLog? fileLog;
@@ -103,11 +102,17 @@ public sealed class GameHost : IDisposable
 
     void LoadGameScene()
     {
-        var path = Options.Gallery ? GalleryScenePath : GameScenePath;
-        var template = Scene.Resources.LoadTemplate(path);
+        if (Options.Gallery)
+        {
+            // The showroom is built by code from the same art the game uses.
+            Root = new GameObject(Scene, "Gallery");
+            Root.AddComponent<GalleryScene>();
+            return;
+        }
+        var template = Scene.Resources.LoadTemplate(GameScenePath);
         if (template is null)
         {
-            Log.Warn($"host: no scene template '{path}', running an empty scene");
+            Log.Warn($"host: no scene template '{GameScenePath}', running an empty scene");
             return;
         }
         Root = Scene.Instantiate(template);
