@@ -91,6 +91,13 @@ public class PhysicsBodyTests
         k.Step(10);
         Assert.True(pusher.Transform.Position.Y < 3f - 0.1f);
         Assert.Equal(-5f, pusher.Transform.Position.X, 2);
+
+        // Caught again in flight: a kinematic body stops where it is.
+        rb.IsKinematic = true;
+        var caught = pusher.Transform.Position;
+        k.Step(10);
+        Assert.Equal(caught, pusher.Transform.Position);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
     }
 
     [Fact]

@@ -69,6 +69,20 @@ public class PhysicsForceTests
         Assert.Equal(0.5f, rb.Velocity.X, 4);
     }
 
+    [Fact]
+    public void A_force_wakes_a_sleeping_body()
+    {
+        var k = new PhysicsKit();
+        k.Ground();
+        var crate = k.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, Body.Dynamic).AttachedRigidbody!;
+        k.Step(150);
+        Assert.True(crate.IsSleeping);
+        crate.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        Assert.False(crate.IsSleeping);
+        k.Step(10);
+        Assert.True(crate.Position.Y > 1f, $"crate at {crate.Position}");
+    }
+
     /// <summary>Explosion of 100 N (force mode) with radius 4 at a unit-mass ball of radius 0.5 at the origin.</summary>
     [Theory]
     [InlineData(-0.25f, 0f, 1f)]   // the centre inside the ball: full force

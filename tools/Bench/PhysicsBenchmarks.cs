@@ -35,6 +35,10 @@ public class PhysicsStepBenchmarks
             level.Physics.OnFixedStep(Time.FixedStep);
             bare.Step(Time.FixedStep, false);
         }
+        var zones = level.FindAll<ZoneCounter>();
+        int before = zones.Sum(z => z.Heard);
+        level.Physics.OnFixedStep(Time.FixedStep);
+        Console.WriteLine($"// busy level: {level.Physics.BodyCount} bodies, {zones.Sum(z => z.Heard) - before} trigger notifications per step");
     }
 
     [Benchmark(Description = "busy level, engine step")]
@@ -42,6 +46,16 @@ public class PhysicsStepBenchmarks
 
     [Benchmark(Baseline = true, Description = "busy level, bare Jitter2 step")]
     public void BareStep() => bare.Step(Time.FixedStep, false);
+}
+
+/// <summary>Counts what a trigger zone hears, as a monster's zone would listen.</summary>
+internal sealed class ZoneCounter : Behaviour
+{
+    public int Heard;
+
+    public override void OnTriggerEnter(Collider other) => Heard++;
+
+    public override void OnTriggerStay(Collider other) => Heard++;
 }
 
 /// <summary>The busy level: ground and walls, letters, ragdolls, props and trigger zones, all near z = 0.</summary>
@@ -102,6 +116,7 @@ internal static class BusyLevel
             box.Size = new Vector3(0.9f, 2f, 2f);
             box.IsTrigger = true;
             if (t % 2 == 0) go.AddComponent<Rigidbody>().IsKinematic = true;
+            go.AddComponent<ZoneCounter>();
         }
         return scene;
     }

@@ -24,9 +24,7 @@ internal sealed class PhysicsBody
     Vector3 kinematicVelocity, kinematicAngular;
     bool wakePending;
 
-    // Forces of the coming step.
-    Vector3 impulse, angularImpulse, velocityChange, angularVelocityChange;
-    bool hasForces;
+    PendingForces forces;
 
     internal Vector3 preStepVelocity;
 
@@ -82,16 +80,11 @@ internal sealed class PhysicsBody
         var want = rb.DesiredMotion;
         if (was == want) return;
         Body.MotionType = want;
-        if (want == MotionType.Dynamic)
-        {
-            // A kinematic body follows its transform; released, it starts from rest where it stands.
-            Body.Velocity = JVector.Zero;
-            Body.AngularVelocity = JVector.Zero;
-            kinematicDriven = false;
-            kinematicVelocity = kinematicAngular = Vector3.Zero;
-            ApplyMass();
-        }
-        ClearForces();
+        // Jitter2 keeps the velocity across the switch: a kinematic body would drift on with it, and one
+        // released from its transform starts from rest where it stands.
+        StopKinematic();
+        if (want == MotionType.Dynamic) ApplyMass();
+        forces.Clear();
         WakeUp();
     }
 
@@ -194,45 +187,14 @@ internal sealed class PhysicsBody
     public void AddForce(Vector3 force, Vector3? point, ForceMode mode)
     {
         if (!IsDynamic) return;
-        float dt = Time.FixedStep;
-        Vector3 linear;
-        switch (mode)
-        {
-            case ForceMode.Force: linear = force * dt; break;
-            case ForceMode.Impulse: linear = force; break;
-            case ForceMode.Acceleration: velocityChange += force * dt; linear = Vector3.Zero; break;
-            default: velocityChange += force; linear = Vector3.Zero; break;
-        }
-        impulse += linear;
-        if (point is { } p)
-        {
-            // The turning part: r × F about the centre of mass. Mass-independent modes turn as if the mass were one.
-            var r = p - WorldCenterOfMass;
-            var lever = mode switch
-            {
-                ForceMode.Force => force * dt,
-                ForceMode.Impulse => force,
-                ForceMode.Acceleration => force * dt * Rigidbody!.Mass,
-                _ => force * Rigidbody!.Mass,
-            };
-            angularImpulse += Vector3.Cross(r, lever);
-        }
-        hasForces = true;
+        forces.Add(force, point is { } p ? p - WorldCenterOfMass : null, mode, Rigidbody!.Mass, Time.FixedStep);
         WakeUp();
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode)
     {
         if (!IsDynamic) return;
-        float dt = Time.FixedStep;
-        switch (mode)
-        {
-            case ForceMode.Force: angularImpulse += torque * dt; break;
-            case ForceMode.Impulse: angularImpulse += torque; break;
-            case ForceMode.Acceleration: angularVelocityChange += torque * dt; break;
-            default: angularVelocityChange += torque; break;
-        }
-        hasForces = true;
+        forces.AddTorque(torque, mode, Time.FixedStep);
         WakeUp();
     }
 
@@ -240,14 +202,8 @@ internal sealed class PhysicsBody
     {
         if (!IsDynamic) return;
         var point = ClosestPoint(center);
-        float distance = Vector3.Distance(point, center);
-        if (radius > 0f && distance >= radius) return;
-        float scale = radius > 0f ? 1f - distance / radius : 1f;
-        var from = center - new Vector3(0, upwards, 0);
-        var dir = point - from;
-        if (dir.LengthSquared() < 1e-12f) dir = WorldCenterOfMass - from;
-        dir = dir.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(dir);
-        AddForce(dir * (force * scale), point, mode);
+        if (PendingForces.Explosion(force, center, radius, upwards, point, WorldCenterOfMass) is { } push)
+            AddForce(push, point, mode);
     }
 
     /// <summary>The point of the body's solid colliders closest to <paramref name="world"/> (the centre of mass without any).</summary>
@@ -265,28 +221,18 @@ internal sealed class PhysicsBody
         return best;
     }
 
-    void ClearForces()
-    {
-        impulse = angularImpulse = velocityChange = angularVelocityChange = Vector3.Zero;
-        hasForces = false;
-    }
-
     /// <summary>Turns the forces gathered since the last step into velocity.</summary>
     public void ApplyForces()
     {
-        if (!hasForces) return;
+        if (!forces.Any) return;
         if (IsDynamic)
         {
             ref var data = ref Body.Data;
-            var v = data.Velocity.ToN() + impulse / Rigidbody!.Mass + velocityChange;
-            var inv = data.InverseInertiaWorld;
-            var aj = angularImpulse.ToJ();
-            var dw = JVector.Transform(aj, inv).ToN();
-            var w = data.AngularVelocity.ToN() + dw + angularVelocityChange;
+            forces.Apply(data.Velocity.ToN(), data.AngularVelocity.ToN(), data.InverseInertiaWorld, Rigidbody!.Mass, out var v, out var w);
             Body.Velocity = Mask(v, true).ToJ();
             Body.AngularVelocity = Mask(w, false).ToJ();
         }
-        ClearForces();
+        forces.Clear();
     }
 
     // ----- shapes -----
