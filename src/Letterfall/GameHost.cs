@@ -10,11 +10,13 @@ namespace Letterfall;
 public sealed class GameHost : IDisposable
 {
     public const string GameScenePath = "Scenes/Game";
+    public const string GalleryScenePath = "Scenes/Gallery";
 
     TraceWriter? trace;
     FileLog? fileLog;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
+    bool wasQuiet;
     bool disposed;
 
     GameHost(GameOptions options, Scene scene, string profileDir)
@@ -46,6 +48,7 @@ public sealed class GameHost : IDisposable
     /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
     public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
     {
+        bool wasQuiet = Log.Quiet;
         Log.Quiet = options.Quiet;
         var profileDir = UserDataPaths.Resolve(options.ProfileDir);
         var fileLog = FileLog.Open(profileDir);
@@ -66,7 +69,7 @@ public sealed class GameHost : IDisposable
 
         var scene = new Scene();
         scene.Screen.SetSize(options.Width, options.Height);
-        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog };
+        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet };
 
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         scene.Resources = new Resources(Resources.FindContentRoot());
@@ -103,20 +106,21 @@ public sealed class GameHost : IDisposable
 
     void LoadGameScene()
     {
+        var path = Options.Gallery ? GalleryScenePath : GameScenePath;
+        var template = Scene.Resources.LoadTemplate(path);
+        if (template is not null)
+        {
+            Root = Scene.Instantiate(template);
+            return;
+        }
         if (Options.Gallery)
         {
-            // The showroom is built by code from the same art the game uses.
+            // The showroom can be built from code alone.
             Root = new GameObject(Scene, "Gallery");
             Root.AddComponent<GalleryScene>();
             return;
         }
-        var template = Scene.Resources.LoadTemplate(GameScenePath);
-        if (template is null)
-        {
-            Log.Warn($"host: no scene template '{GameScenePath}', running an empty scene");
-            return;
-        }
-        Root = Scene.Instantiate(template);
+        Log.Warn($"host: no scene template '{path}', running an empty scene");
     }
 
     void AddScriptedPlayer(IReadOnlyList<IReadOnlyList<string>> script)
@@ -178,5 +182,6 @@ public sealed class GameHost : IDisposable
             fileLog.Dispose();
             fileLog = null;
         }
+        Log.Quiet = wasQuiet;
     }
 }
