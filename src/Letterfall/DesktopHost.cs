@@ -49,7 +49,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         double lastTick = 0;
         int frames = 0;
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !GameHost.StopRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - lastTick, MaxFrameTime);

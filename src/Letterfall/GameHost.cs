@@ -16,6 +16,7 @@ public sealed class GameHost : IDisposable
     FileLog? fileLog;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
+    bool wasQuiet;
     bool disposed;
 
     GameHost(GameOptions options, Scene scene, string profileDir)
@@ -26,6 +27,13 @@ public sealed class GameHost : IDisposable
     }
 
     public GameOptions Options { get; }
+
+    static volatile bool stopRequested;
+
+    /// <summary>Set by Ctrl+C: the hosts end the run after the current frame, as if its bound were reached.</summary>
+    public static bool StopRequested => stopRequested;
+
+    public static void RequestStop() => stopRequested = true;
 
     public Scene Scene { get; }
 
@@ -40,6 +48,7 @@ public sealed class GameHost : IDisposable
     /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
     public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
     {
+        bool wasQuiet = Log.Quiet;
         Log.Quiet = options.Quiet;
         var profileDir = UserDataPaths.Resolve(options.ProfileDir);
         var fileLog = FileLog.Open(profileDir);
@@ -60,7 +69,7 @@ public sealed class GameHost : IDisposable
 
         var scene = new Scene();
         scene.Screen.SetSize(options.Width, options.Height);
-        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog };
+        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet };
 
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         scene.Resources = new Resources(Resources.FindContentRoot());
@@ -91,6 +100,7 @@ public sealed class GameHost : IDisposable
 
         host.LoadGameScene();
         if (options.Play is { } script) host.AddScriptedPlayer(script);
+        if (options.OpenScreen is { } screen) new GameObject(scene, "ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
         return host;
     }
 
@@ -98,12 +108,19 @@ public sealed class GameHost : IDisposable
     {
         var path = Options.Gallery ? GalleryScenePath : GameScenePath;
         var template = Scene.Resources.LoadTemplate(path);
-        if (template is null)
+        if (template is not null)
         {
-            Log.Warn($"host: no scene template '{path}', running an empty scene");
+            Root = Scene.Instantiate(template);
             return;
         }
-        Root = Scene.Instantiate(template);
+        if (Options.Gallery)
+        {
+            // The showroom can be built from code alone.
+            Root = new GameObject(Scene, "Gallery");
+            Root.AddComponent<GalleryScene>();
+            return;
+        }
+        Log.Warn($"host: no scene template '{path}', running an empty scene");
     }
 
     void AddScriptedPlayer(IReadOnlyList<IReadOnlyList<string>> script)
@@ -165,5 +182,6 @@ public sealed class GameHost : IDisposable
             fileLog.Dispose();
             fileLog = null;
         }
+        Log.Quiet = wasQuiet;
     }
 }

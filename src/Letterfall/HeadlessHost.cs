@@ -30,7 +30,7 @@ public static class HeadlessHost
         {
             host.RunFrame(FrameTime);
             frames++;
-            if (IsPlayerDone(host.Scene)) break;
+            if (IsPlayerDone(host.Scene) || GameHost.StopRequested) break;
         }
         return frames;
     }

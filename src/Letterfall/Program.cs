@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Letterfall.Engine;
 
 namespace Letterfall;
@@ -8,6 +9,9 @@ public static class Program
     {
         var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is not GameOptions options) return parsed.ExitCode;
+        // The first Ctrl+C or TERM ends the run cleanly (summary, trace and log complete); a second one kills.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         try
         {
             return options.Headless
@@ -21,5 +25,12 @@ public static class Program
             Console.Error.WriteLine($"letterfall: {ex.Message}");
             return 1;
         }
+    }
+
+    static void OnStopSignal(PosixSignalContext context)
+    {
+        if (GameHost.StopRequested) return;
+        context.Cancel = true;
+        GameHost.RequestStop();
     }
 }

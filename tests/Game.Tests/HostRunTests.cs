@@ -61,10 +61,13 @@ public sealed class HostRunTests : IDisposable
         public bool IsDone => Time.FrameCount >= 25;
     }
 
+    // These runs look at the host alone: no game scene, whose level controller would answer for the run.
+    static void WithoutGameScene(Scene scene) => scene.Resources = Resources.Empty;
+
     [Fact]
     public void Summary_line_has_every_field_in_order()
     {
-        var summary = RunSummary(Headless() with { Frames = 12 });
+        var summary = RunSummary(Headless() with { Frames = 12 }, WithoutGameScene);
         Assert.Equal(
             ["level", "template", "outcome", "turns", "monstersLeft", "slots", "candidates", "coins", "frames"],
             summary.EnumerateObject().Select(p => p.Name).ToArray());
@@ -80,6 +83,7 @@ public sealed class HostRunTests : IDisposable
     {
         var summary = RunSummary(Headless() with { Level = 5 }, scene =>
         {
+            WithoutGameScene(scene);
             var run = new FakeRun();
             scene.SetService<IRunSummary>(run);
             scene.SetService<IScriptedPlayer>(run);
@@ -110,7 +114,11 @@ public sealed class HostRunTests : IDisposable
         {
             var path = Path.Combine(dir, name);
             RunSummary(Headless("profile-" + name) with { Frames = 12, Seed = 42, TracePath = path },
-                scene => new GameObject(scene, "Raiser").AddComponent<Raiser>());
+                scene =>
+                {
+                    WithoutGameScene(scene);
+                    new GameObject(scene, "Raiser").AddComponent<Raiser>();
+                });
             return File.ReadAllBytes(path);
         }
 
@@ -154,6 +162,16 @@ public sealed class HostRunTests : IDisposable
         var summary = RunSummary(options);
         Assert.Equal(1, summary.GetProperty("level").GetInt32());
         Assert.True(File.Exists(Path.Combine(options.ProfileDir!, FileLog.FileName)));
+    }
+
+    [Fact]
+    public void Profile_path_that_is_a_file_does_not_stop_start_up()
+    {
+        var file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var summary = RunSummary(Headless() with { ProfileDir = file, Frames = 2, Level = 4 });
+        Assert.Equal(4, summary.GetProperty("level").GetInt32());
+        Assert.Equal("x", File.ReadAllText(file));
     }
 
     [Fact]

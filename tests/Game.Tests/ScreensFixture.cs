@@ -1,0 +1,103 @@
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game.Tests;
+
+/// <summary>A network whose state the test sets.</summary>
+sealed class FakeNetwork : INetworkInfo
+{
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+}
+
+/// <summary>Records every clip the scene plays.</summary>
+sealed class RecordingAudio : IAudioOutput
+{
+    public readonly List<string> Played = new();
+
+    public void Play(AudioClip clip, float volume) => Played.Add(clip.Name);
+}
+
+/// <summary>
+/// The game scene, headless, on fresh statics: the real content folder, a profile in memory, a
+/// network the test controls and a log it can read. Frames are driven on the virtual clock.
+/// </summary>
+sealed class ScreensFixture : IDisposable
+{
+    public readonly Scene Scene = new();
+    public readonly MemoryLogSink Log = new();
+    public readonly MemoryPreferences Prefs = new();
+    public readonly FakeNetwork Network = new();
+    public readonly RecordingAudio Audio = new();
+    public readonly List<string> Raised = new();
+    readonly bool wasQuiet = Engine.Log.Quiet;
+
+    public ScreensFixture(int width = 540, int height = 960, Action<MyGameData>? profile = null)
+    {
+        Time.Reset();
+        Rand.Seed(7);
+        MyDelegate.ResetAll();
+        MyGameData.ResetForTests();
+        MyGameData.Preferences = Prefs;
+        Engine.Log.AddSink(Log);
+        Engine.Log.Quiet = true;
+        ComponentTypes.Register(typeof(MyGameData).Assembly);
+        profile?.Invoke(MyGameData.Instince);
+
+        Scene.Screen.SetSize(width, height);
+        Scene.Resources = new Resources(Resources.FindContentRoot());
+        SoundBank.Register(Scene.Resources);
+        SpriteLibrary.ForContentRoot(Scene.Resources.ContentRoot).Install(Scene);
+        Scene.SetService<INetworkInfo>(Network);
+        Scene.SetService<IAudioOutput>(Audio);
+        HubEvent.Tracer = (name, args) => Raised.Add(args.Length == 0 ? name : $"{name}({string.Join(",", args)})");
+    }
+
+    /// <summary>Builds the whole game scene and runs its first frame.</summary>
+    public GameObject Game()
+    {
+        var root = Scene.Instantiate(Scene.Resources.LoadTemplate("Scenes/Game"));
+        Assert.NotNull(root);
+        Frame();
+        return root!;
+    }
+
+    public T Find<T>(bool includeInactive = true) where T : class =>
+        Scene.FindFirst<T>(includeInactive) ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in the scene");
+
+    public void Frame() => Scene.RunFrame(1f / 60);
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of virtual time have passed since the call.</summary>
+    public void Run(double seconds)
+    {
+        double end = Time.TimeSinceStart + seconds - 1e-6;
+        while (Time.TimeSinceStart < end) Frame();
+    }
+
+    /// <summary>A tap on a button as the pointer makes it: down and up over its middle.</summary>
+    public void Tap(Button button)
+    {
+        var ui = UISystem.Of(Scene);
+        ui.Layout();
+        var item = ui.DrawList.First(i => i.Graphic == button.Graphic);
+        var input = ui.Input;
+        input.PointerDown(item.Center);
+        Frame();
+        input.PointerUp(item.Center);
+        Frame();
+    }
+
+    public Vector2 ScreenPointOf(Transform t, Camera cam)
+    {
+        var p = cam.WorldToScreenPoint(t.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Dispose()
+    {
+        HubEvent.Tracer = null;
+        Engine.Log.RemoveSink(Log);
+        Engine.Log.Quiet = wasQuiet;
+        MyDelegate.ResetAll();
+        MyGameData.ResetForTests();
+    }
+}
