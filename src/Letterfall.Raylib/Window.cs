@@ -25,6 +25,26 @@ public sealed record WindowSettings
     public int TargetFps { get; init; } = 60;
 }
 
+/// <summary>
+/// Turns the window's focus and minimised state into pause and resume. Some window systems
+/// never report focus (a bare virtual display), so only a loss after a gain pauses.
+/// </summary>
+sealed class PauseTracker
+{
+    bool everFocused;
+    bool paused;
+
+    /// <summary>The new pause state when it changes, else null.</summary>
+    public bool? Update(bool focused, bool minimized)
+    {
+        if (focused) everFocused = true;
+        bool pause = minimized || (everFocused && !focused);
+        if (pause == paused) return null;
+        paused = pause;
+        return pause;
+    }
+}
+
 /// <summary>Something drawn in screen pixels over the 3D layer, after anti-aliasing (the UI).</summary>
 public interface IScreenLayer
 {
@@ -44,8 +64,7 @@ public sealed class Window : IDisposable
     readonly FrameStats stats = new();
     Scene? last;
     bool open;
-    bool everFocused;
-    bool pausedByWindow;
+    readonly PauseTracker pauser = new();
     string? pendingShot;
     bool shotSaved;
     long lastFrameStamp;
@@ -138,15 +157,7 @@ public sealed class Window : IDisposable
         var dpi = GetWindowScaleDPI();
         scene.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
 
-        bool focused = IsWindowFocused();
-        if (focused) everFocused = true;
-        // Some window systems never report focus (a bare virtual display): only a loss after a gain pauses.
-        bool pause = IsWindowMinimized() || (everFocused && !focused);
-        if (pause != pausedByWindow)
-        {
-            pausedByWindow = pause;
-            scene.SetPaused(pause);
-        }
+        if (pauser.Update(IsWindowFocused(), IsWindowMinimized()) is bool pause) scene.SetPaused(pause);
 
     }
 

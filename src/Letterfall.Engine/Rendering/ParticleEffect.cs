@@ -305,20 +305,35 @@ public sealed class ParticleEffect : Behaviour
         p.Style = ParticleStyle.Glow;
     }
 
+    int flameCount;
+
     void Flame()
     {
         ref var p = ref Spawn();
         var jitter = new Vector3(Rand.Range(-0.15f, 0.15f), 0, Rand.Range(-0.15f, 0.15f)) * Size;
         p.Position = Origin + jitter;
-        p.Velocity = new Vector3(-jitter.X * 1.5f, Rand.Range(1.2f, 2f), -jitter.Z * 1.5f) * Size;
-        p.Life = Rand.Range(0.45f, 0.75f);
-        p.StartSize = Rand.Range(0.35f, 0.5f) * Size;
-        p.EndSize = p.StartSize * 0.25f;
+        p.Velocity = new Vector3(-jitter.X * 1.5f, Rand.Range(1.4f, 2.2f), -jitter.Z * 1.5f) * Size;
+        p.Life = Rand.Range(0.5f, 0.8f);
+        p.StartSize = Rand.Range(0.45f, 0.62f) * Size;
+        p.EndSize = p.StartSize * 0.2f;
         p.Rotation = Rand.Range(0f, MathF.Tau);
         p.Spin = Rand.Range(-2.5f, 2.5f);
         p.StartColor = Tint(new Color(1f, 0.82f, 0.25f, 1f));
         p.EndColor = Tint(new Color(0.92f, 0.18f, 0.04f, 0.9f));
         p.Style = ParticleStyle.Glow;
+        // Every other flame lights a hot core at the base, so the fire glows rather than just sits there.
+        if ((flameCount++ & 1) == 0)
+        {
+            ref var core = ref Spawn();
+            core.Position = Origin + jitter * 0.5f + new Vector3(0, 0.1f, 0) * Size;
+            core.Velocity = new Vector3(0, 0.8f, 0) * Size;
+            core.Life = Rand.Range(0.2f, 0.3f);
+            core.StartSize = Rand.Range(0.5f, 0.7f) * Size;
+            core.EndSize = core.StartSize * 0.6f;
+            core.StartColor = Tint(new Color(1f, 0.78f, 0.35f, 0.45f));
+            core.EndColor = Tint(new Color(1f, 0.45f, 0.1f, 0f));
+            core.Style = ParticleStyle.Flash;
+        }
     }
 
     void WindStreak()
@@ -348,10 +363,9 @@ public sealed class ParticleEffect : Behaviour
     void Strip()
     {
         ref var p = ref Spawn();
-        float a = Rand.Range(-0.6f, 0.6f);
         p.Position = Origin + new Vector3(Rand.Range(-0.3f, 0.3f), 0, Rand.Range(-0.3f, 0.3f)) * Size;
-        p.Velocity = new Vector3(MathF.Sin(a) * 5f, Rand.Range(6f, 10f), Rand.Range(-1f, 1f)) * Size;
-        p.Life = Rand.Range(2.2f, 3.4f);
+        p.Velocity = new Vector3(Rand.Range(-4.5f, 4.5f), Rand.Range(5f, 11f), Rand.Range(-1.5f, 1.5f)) * Size;
+        p.Life = Rand.Range(2.4f, 3.6f);
         p.StartSize = Rand.Range(0.12f, 0.18f) * Size;
         p.EndSize = p.StartSize;
         p.Rotation = Rand.Range(0f, MathF.Tau);

@@ -50,6 +50,12 @@ public sealed class Button : Behaviour
         if (!CanClick) return false;
         var handlers = OnClick;
         if (handlers is null) return true;
+        if (handlers.HasSingleTarget)
+        {
+            try { handlers(); }
+            catch (Exception ex) { Log.Exception(ex, $"click of {this}"); }
+            return true;
+        }
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action)d)(); }

@@ -52,13 +52,22 @@ public sealed class Canvas : Behaviour
 
     public override void OnDestroy() => UISystem.Of(Scene).Unregister(this);
 
+    Camera? mainCamera;
+
     /// <summary>The camera that projects this canvas onto the screen; null for an overlay.</summary>
     public Camera? ProjectionCamera => RenderMode switch
     {
         RenderMode.ScreenSpaceOverlay => null,
         RenderMode.ScreenSpaceCamera => WorldCamera.IsAlive() ? WorldCamera : null,
-        _ => WorldCamera.IsAlive() ? WorldCamera : Camera.MainOf(Scene),
+        _ => WorldCamera.IsAlive() ? WorldCamera : MainCamera(),
     };
+
+    // The main camera, looked up again only when the one found stops being it (a scene search allocates).
+    Camera? MainCamera()
+    {
+        if (mainCamera is not null && mainCamera.IsActiveAndEnabled && mainCamera.CompareTag("MainCamera")) return mainCamera;
+        return mainCamera = Camera.MainOf(Scene);
+    }
 
     /// <summary>Pixel position of a world point of this canvas (origin bottom-left, z the depth).</summary>
     public Vector3 WorldToScreen(Vector3 world)

@@ -186,7 +186,14 @@ public sealed class UISystem : ISceneSystem
             if (!canvases[i].IsAlive()) canvases.RemoveAt(i);
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && !c.IsNested) sorted.Add(c);
-        sorted.Sort(CompareCanvases);
+        // Insertion sort: a handful of canvases, and List.Sort allocates a delegate per call.
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var x = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && CompareCanvases(sorted[j], x) > 0) { sorted[j + 1] = sorted[j]; j--; }
+            sorted[j + 1] = x;
+        }
         foreach (var c in sorted)
         {
             try

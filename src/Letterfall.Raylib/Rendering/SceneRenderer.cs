@@ -97,6 +97,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var rlCam = GlSpace.Camera(cam);
             BeginMode3D(rlCam);
             SetSceneUniforms(world, rlCam.Position);
+            Shadows.Prepare(scene, world);
             DrawMeshes(world, transparent: false);
             DrawMeshes(world, transparent: true);
             DrawCalls += Shadows.Draw(scene, world, blob);
@@ -172,7 +173,10 @@ sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(lit, locAmbSky, Rgb(world.AmbientSky), ShaderUniformDataType.Vec3);
         SetShaderValue(lit, locViewPos, glViewPos, ShaderUniformDataType.Vec3);
         SetShaderValue(lit, locGroundY, world.GroundHeight, ShaderUniformDataType.Float);
+        lastGround = world.GroundHeight;
     }
+
+    float lastGround;
 
     void DrawMeshes(RenderWorld world, bool transparent)
     {
@@ -189,6 +193,12 @@ sealed unsafe class SceneRenderer : IDisposable
             SetShaderValue(lit, locEmission, Rgb(mat.Emission), ShaderUniformDataType.Vec3);
             SetShaderValue(lit, locSpecular, mat.Specular, ShaderUniformDataType.Float);
             SetShaderValue(lit, locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            float ground = Shadows.GroundOf(i, world);
+            if (ground != lastGround)
+            {
+                SetShaderValue(lit, locGroundY, ground, ShaderUniformDataType.Float);
+                lastGround = ground;
+            }
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
             var model = GlSpace.ModelMatrix(r.Transform.LocalToWorldMatrix);
             for (int p = 0; p < parts.Count; p++) DrawMesh(parts[p], material, model);

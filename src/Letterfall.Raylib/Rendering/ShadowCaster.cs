@@ -13,7 +13,29 @@ sealed class ShadowCaster
     /// <summary>Height above the ground where a shadow sits, clear of the ground's own faces.</summary>
     const float Lift = 0.012f;
 
+    float[] grounds = new float[64];
+
     public int Count { get; private set; }
+
+    /// <summary>
+    /// Finds the surface under each caster before the meshes are drawn, so a body resting on a
+    /// plank darkens towards the plank rather than the level's ground.
+    /// </summary>
+    public void Prepare(Scene scene, RenderWorld world)
+    {
+        var list = world.renderers;
+        if (grounds.Length < list.Count) Array.Resize(ref grounds, list.Count * 2);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            grounds[i] = r.ShadowRadius > 0 && r.Mesh is not null && r.IsActiveAndEnabled
+                ? GroundBelow(scene, world, r, r.Transform.Position)
+                : world.GroundHeight;
+        }
+    }
+
+    /// <summary>The ground under renderer <paramref name="index"/> of the render list, as of <see cref="Prepare"/>.</summary>
+    public float GroundOf(int index, RenderWorld world) => index < grounds.Length ? grounds[index] : world.GroundHeight;
 
     public int Draw(Scene scene, RenderWorld world, Texture2D blob)
     {
@@ -26,7 +48,7 @@ sealed class ShadowCaster
             var r = list[i];
             if (r.ShadowRadius <= 0 || r.Mesh is null || !r.IsActiveAndEnabled) continue;
             var pos = r.Transform.Position;
-            float ground = GroundBelow(scene, world, r, pos);
+            float ground = GroundOf(i, world);
             float h = pos.Y - ground;
             if (h < -0.5f) continue; // below the ground: nothing to cast on
             h = MathF.Max(0, h);
