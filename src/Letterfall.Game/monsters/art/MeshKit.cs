@@ -89,7 +89,7 @@ internal sealed class MeshKit
     /// tails). Rings are kept from twisting by carrying the previous ring's side vector along.
     /// </summary>
     public void Tube(Matrix4x4 m, IReadOnlyList<Vector3> path, IReadOnlyList<float> radii, Color color,
-        Func<float, Color>? shade = null, bool roundStart = true, bool roundEnd = true, int minSegments = 8)
+        Func<float, Color>? shade = null, bool roundStart = true, bool roundEnd = true, int minSegments = 12)
     {
         int n = path.Count;
         if (n < 2 || radii.Count != n) return;
@@ -225,6 +225,35 @@ internal sealed class MeshKit
     {
         var path = new[] { baseCenter, Vector3.Lerp(baseCenter, tip, 0.5f), tip };
         Tube(m, path, new[] { radius, radius * 0.55f, radius * 0.06f }, color, null, true, true, minSegments);
+    }
+
+    /// <summary>A cheap tuft: a ring of <paramref name="segments"/> at the base (hidden in the body) narrowing to a soft tip.</summary>
+    public void Tuft(Vector3 baseCenter, Vector3 tip, float radius, Color color, int segments = 6)
+    {
+        var axis = SafeNormalize(tip - baseCenter, Vector3.UnitY);
+        var s0 = Perpendicular(axis);
+        var s1 = Vector3.Cross(axis, s0);
+        int start = verts.Count;
+        for (int ring = 0; ring < 2; ring++)
+        {
+            float t = ring == 0 ? 0f : 0.6f;
+            float r = ring == 0 ? radius : radius * 0.45f;
+            var c = Vector3.Lerp(baseCenter, tip, t);
+            for (int s = 0; s < segments; s++)
+            {
+                float u = 2 * MathF.PI * s / segments;
+                var radial = s0 * MathF.Cos(u) + s1 * MathF.Sin(u);
+                Vertex(c + radial * r, Vector3.Normalize(radial + axis * 0.35f), color);
+            }
+        }
+        int apex = Vertex(tip, axis, color);
+        for (int s = 0; s < segments; s++)
+        {
+            int a = start + s, b = start + (s + 1) % segments, c = a + segments, d = b + segments;
+            Tri(a, c, b);
+            Tri(b, c, d);
+            Tri(c, apex, d);
+        }
     }
 
     public Mesh ToMesh(string name)

@@ -36,7 +36,7 @@ internal static class MonsterArt
             d => Spotted(s, d, Color.Lerp(dark, light, MathUtil.Clamp01(0.5f + 0.5f * d.Y))));
 
         // Belly patch on the torso, bulging a little at the bottom front.
-        var (bp, bn) = Surf(0, -42);
+        var (bp, bn) = Surf(0, -45);
         var bellyFrame = MeshKit.Frame(bp - bn * 0.27f, bn);
         m.Lit(Spine).Ellipsoid(bellyFrame, new Vector3(0.49f, 0.34f, 0.30f), s.Belly,
             d => Color.Lerp(s.Belly.Scaled(0.93f), s.Belly, MathUtil.Clamp01(0.6f + 0.4f * d.Y)));
@@ -111,7 +111,7 @@ internal static class MonsterArt
         }
 
         // Open mouth: a dark oval, a pink tongue, two white fangs hanging from the top lip.
-        var (mp, mn) = surf(0, -15f);
+        var (mp, mn) = surf(0, -12f);
         var mf = MeshKit.Frame(mp - mn * 0.025f, mn);
         m.Lit(Head).Ellipsoid(mf, new Vector3(0.15f, 0.075f, 0.045f), s.Mouth, null, 16);
         var right = Vector3.TransformNormal(Vector3.UnitX, mf);
@@ -220,14 +220,21 @@ internal static class MonsterArt
             case MonsterTop.CatEars:
                 foreach (int side in new[] { -1, 1 })
                 {
-                    var (p, n) = surf(side * 36f, 52f, 0.05f);
-                    var tip = p + Vector3.Normalize(n + new Vector3(side * 0.1f, 0.5f, 0)) * 0.3f;
-                    var path = new[] { p, Vector3.Lerp(p, tip, 0.5f), tip };
-                    head.Tube(Matrix4x4.Identity, path, new[] { 0.15f, 0.08f, 0.012f }, side < 0 ? acc : s.Body, null, true, true, 14);
-                    // Pink inner ear facing the camera.
-                    var inner = Vector3.Lerp(p, tip, 0.38f) + new Vector3(0, 0, -0.07f);
-                    head.Tube(Matrix4x4.Identity, new[] { inner, Vector3.Lerp(inner, tip + new Vector3(0, -0.03f, -0.05f), 0.8f) },
-                        new[] { 0.07f, 0.012f }, new Color(1f, 0.68f, 0.76f), null, true, true, 12);
+                    // Flat triangular ears: a tapered tube pressed thin front to back.
+                    var (p, n) = surf(side * 38f, 50f, 0.06f);
+                    var tip = p + Vector3.Normalize(n + new Vector3(side * 0.15f, 0.55f, 0)) * 0.32f;
+                    var flat = Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateScale(1f, 1f, 0.42f) * Matrix4x4.CreateTranslation(p);
+                    head.Tube(flat, new[] { p, Vector3.Lerp(p, tip, 0.55f), tip }, new[] { 0.17f, 0.09f, 0.015f }, side < 0 ? acc : s.Body, null, true, true, 14);
+                    // Pink inner ear on the camera's side.
+                    var inner = Vector3.Lerp(p, tip, 0.12f) + new Vector3(0, 0, -0.06f);
+                    var innerTip = Vector3.Lerp(p, tip, 0.82f) + new Vector3(0, 0, -0.035f);
+                    var flatIn = Matrix4x4.CreateTranslation(-inner) * Matrix4x4.CreateScale(1f, 1f, 0.35f) * Matrix4x4.CreateTranslation(inner);
+                    head.Tube(flatIn, new[] { inner, Vector3.Lerp(inner, innerTip, 0.5f), innerTip }, new[] { 0.1f, 0.055f, 0.01f }, new Color(1f, 0.66f, 0.74f), null, true, true, 12);
+                }
+                // A little pink nose above the mouth.
+                {
+                    var (np, nn) = surf(0, -4f);
+                    head.Ellipsoid(MeshKit.Frame(np - nn * 0.01f, nn), new Vector3(0.04f, 0.027f, 0.03f), new Color(1f, 0.52f, 0.62f), null, 12);
                 }
                 break;
             case MonsterTop.Plume:
@@ -287,7 +294,7 @@ internal static class MonsterArt
     static void Fur(CharacterModel m, MonsterStyle s, Vector3 center, Vector3 radii)
     {
         // Shaggy tufts spread evenly (golden-angle spiral) over the back and crown, none on the face.
-        const int count = 90;
+        const int count = 110;
         var head = m.Lit(Head);
         float golden = MathF.PI * (3f - MathF.Sqrt(5f));
         for (int i = 0; i < count; i++)
@@ -301,7 +308,7 @@ internal static class MonsterArt
             var n = Vector3.Normalize(d / radii);
             var p = center + d * radii - n * 0.03f;
             var tip = p + Vector3.Normalize(n + new Vector3(0, -0.35f, 0)) * 0.09f;
-            head.Cone(Matrix4x4.Identity, p, tip, 0.05f, (i % 3 == 0) ? s.Body.Scaled(0.85f) : s.Body.Scaled(0.95f), 8);
+            head.Tuft(p, tip, 0.055f, (i % 3 == 0) ? s.Body.Scaled(0.85f) : s.Body.Scaled(0.95f));
         }
     }
 
