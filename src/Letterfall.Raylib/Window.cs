@@ -142,6 +142,7 @@ public sealed class Window : IDisposable
         }
         // The UI goes first among the screen layers, so layers added by the host draw above it.
         if (Ui is null) layers.Insert(0, Ui = new UI.UiRenderer());
+        if (renderer is not null) renderer.Backdrop = Ui.Behind;
         if (scene is not null) scene.Screen.SetSize(Width, Height);
         lastFrameStamp = Stopwatch.GetTimestamp();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();

@@ -33,6 +33,7 @@ public static class CommandLine
     static readonly Option<bool> offline = new("--offline") { Description = "Act as if the network were not reachable." };
     static readonly Option<string?> ads = new("--ads") { Description = "Ad network settings for the ad manager.", HelpName = "SETTINGS" };
     static readonly Option<bool> quiet = new("--quiet") { Description = "Keep warnings off stderr (the log file still has them)." };
+    static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start (game, shop, success, getSkin, ...).", HelpName = "NAME", Hidden = true };
 
     static Option<int?> Whole(string name, string description) => new(name)
     {
@@ -52,7 +53,7 @@ public static class CommandLine
 
     static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
     {
-        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, ads, quiet,
+        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, ads, quiet, openScreen,
     };
 
     /// <summary>Parses the arguments; help, version and errors are written to the given writers.</summary>
@@ -124,6 +125,7 @@ public static class CommandLine
             Offline = parsed.GetValue(offline),
             AdsSettings = parsed.GetValue(ads),
             Quiet = parsed.GetValue(quiet),
+            OpenScreen = parsed.GetValue(openScreen),
         };
     }
 

@@ -100,6 +100,7 @@ public sealed class GameHost : IDisposable
 
         host.LoadGameScene();
         if (options.Play is { } script) host.AddScriptedPlayer(script);
+        if (options.OpenScreen is { } screen) new GameObject(scene, "ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
         return host;
     }
 

@@ -28,6 +28,9 @@ public sealed record GameOptions
     public string? AdsSettings { get; init; }
     public bool Quiet { get; init; }
 
+    /// <summary>Developer aid (hidden option): a screen to open just after start, for screenshots.</summary>
+    public string? OpenScreen { get; init; }
+
     /// <summary>
     /// The frame bound of the run: the smaller of --frames and --seconds at 60 frames per second;
     /// null when neither is given (the desktop then runs until the window closes).

@@ -75,6 +75,7 @@ public sealed class gameUI : Behaviour
         if (firstShowJianpan)
         {
             firstShowJianpan = false;
+            LayOutScreen();
             jianpanPos = cam.WorldToScreenPoint(jianpan!.Transform.Position);
             Log.Info(jianpanPos.Y.ToString(CultureInfo.InvariantCulture));
         }
@@ -88,12 +89,17 @@ public sealed class gameUI : Behaviour
         if (firstShowSkinBtn)
         {
             firstShowSkinBtn = false;
+            LayOutScreen();
             skinBtnPos = uiCamera.WorldToScreenPoint(rewardBtn.Transform.Position);
         }
         float x = show ? skinBtnPos.X - Scene.Screen.Width * 180f / 720f : skinBtnPos.X;
         float worldX = uiCamera.ScreenToWorldPoint(new Vector3(x, skinBtnPos.Y, skinBtnPos.Z)).X;
         Tweens.MoveX(rewardBtn.Transform, worldX, SlideTime);
     }
+
+    // A screen that was hidden since start has not been laid out for this screen size yet: do it
+    // before its resting places are read, or they would be those of the template's first sketch.
+    void LayOutScreen() => UISystem.Of(Scene).Layout();
 
     public void OnNextGame() => GameObject.SetActive(false);
 

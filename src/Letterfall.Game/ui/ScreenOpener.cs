@@ -1,0 +1,40 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>
+/// Developer aid: opens one screen a few frames after start, the way the game would reach it,
+/// so a screenshot can show it ("game", "shop", "success", "getSkin", "fail", "duanwang",
+/// "option", "banquan", "review"). An unknown name is logged and nothing opens.
+/// </summary>
+public sealed class ScreenOpener : Behaviour
+{
+    public string screen = "";
+    public int atFrame = 3;
+    int frames;
+
+    public override void Update()
+    {
+        if (++frames != atFrame) return;
+        var home = Scene.FindFirst<homeUI>();
+        var data = MyGameData.Instince;
+        switch (screen)
+        {
+            case "home": break;
+            case "game": home?.OnStart(); break;
+            case "shop": home?.OnShopClick(); break;
+            case "option": home?.OnOptionBtnClick(); break;
+            case "banquan": Scene.FindFirst<UICon>()?.banquan?.GameObject.SetActive(true); break;
+            case "review": Scene.FindFirst<Review>()?.OpenReview(); break;
+            case "success" or "getSkin":
+                home?.GameObject.SetActive(false);
+                data.gameStage = GameStage.FailOrSuccess;
+                MyDelegate.OnOpenUI.Invoke(screen == "success" ? UIType.success : UIType.getSkin);
+                break;
+            default:
+                if (Enum.TryParse<UIType>(screen, out var type)) MyDelegate.OnOpenUI.Invoke(type);
+                else Log.Warn($"--open-screen: no screen called '{screen}'");
+                break;
+        }
+    }
+}
