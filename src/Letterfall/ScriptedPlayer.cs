@@ -153,7 +153,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     bool TapStartOnHome(double now)
     {
-        if (MyGameData.Instince.gameStage != GameStage.daiji) return false;
+        // The level is built (and spelling armed) behind the home screen: it is the screen that counts.
         home = home.IsAlive() ? home : Find("homeUI");
         if (home is null || !home.IsActiveAndEnabled) return false;
         if (now - lastTap < tapInterval) return true;

@@ -10,9 +10,6 @@ public class PhysicsBodyTests
     {
         var k = new PhysicsKit();
         var ball = k.Sphere("Ball", new Vector3(0, 10, 0), 0.5f);
-        // Jitter2 integrates a new body from its second step on.
-        k.Step();
-        Assert.Equal(10f, ball.Transform.Position.Y);
         k.Step(50);
         var rb = ball.AttachedRigidbody!;
         // One second of free fall from rest: v = g·t, the drop close to g·t²/2.
@@ -48,6 +45,25 @@ public class PhysicsBodyTests
         Assert.Equal(0.5f, box.Transform.Position.Y, 1);
         Assert.True(rb.IsSleeping);
         Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.6f)]
+    [InlineData(0.8f, 1.5f, 3f)]
+    public void Bounciness_sends_a_dropped_ball_back_up(float bounciness, float minPeak, float maxPeak)
+    {
+        var k = new PhysicsKit();
+        k.Ground();
+        var ball = k.Sphere("Ball", new Vector3(0, 3, 0), 0.5f);
+        ball.Bounciness = bounciness;
+        k.Step(45);
+        float peak = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            k.Step();
+            peak = MathF.Max(peak, ball.Transform.Position.Y);
+        }
+        Assert.InRange(peak, minPeak, maxPeak);
     }
 
     [Fact]
@@ -89,6 +105,8 @@ public class PhysicsBodyTests
         rb.IsKinematic = false;
         Assert.Equal(new Vector3(-5, 3, 0), pusher.Transform.Position);
         k.Step(10);
+        // Ten steps of free fall from rest.
+        Assert.Equal(-9.81f * 0.2f, rb.Velocity.Y, 2);
         Assert.True(pusher.Transform.Position.Y < 3f - 0.1f);
         Assert.Equal(-5f, pusher.Transform.Position.X, 2);
 

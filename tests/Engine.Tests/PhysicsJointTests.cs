@@ -64,18 +64,30 @@ public class PhysicsJointTests
         return parts;
     }
 
-    [Fact]
-    public void A_ten_part_ragdoll_settles_without_jitter_and_its_parts_ignore_each_other()
+    /// <summary>A dead monster's fall: the ragdoll drops lying down, pushed one way or another.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(3f, 0f, 1f)]
+    [InlineData(0f, 4f, 2f)]
+    [InlineData(-4f, 2f, 1f)]
+    public void A_ten_part_ragdoll_settles_without_jitter_and_its_parts_ignore_each_other(float px, float py, float pz)
     {
         var k = new PhysicsKit();
         k.Ground();
-        var parts = Ragdoll(k, new Vector3(0, 1, 0));
+        var parts = Ragdoll(k, new Vector3(0, -0.6f, 0));
+        parts[0].Transform.Rotation = MathUtil.Euler(90, 0, 0);
         Assert.Equal(10, parts.Count);
         var logs = parts.Select(p => p.GameObject.AddComponent<Recorder>()).ToList();
-        parts[0].AddForce(new Vector3(3, 0, 1), ForceMode.VelocityChange);
+        parts[0].AddForce(new Vector3(px, py, pz), ForceMode.VelocityChange);
         k.Step(250);
-        float fastest = parts.Max(p => MathF.Max(p.Velocity.Length(), p.AngularVelocity.Length()));
-        Assert.True(fastest < 0.05f, $"fastest part moves at {fastest}");
+        float Fastest() => parts.Max(p => MathF.Max(p.Velocity.Length(), p.AngularVelocity.Length()));
+        Assert.True(Fastest() < 0.05f, $"fastest part moves at {Fastest()} after 5 s");
+        // At rest it stays at rest: nothing twitches over the next two seconds.
+        for (int i = 0; i < 100; i++)
+        {
+            k.Step();
+            Assert.True(Fastest() < 0.05f, $"a part twitched at {Fastest()}");
+        }
         foreach (var p in parts)
         {
             var c = p.GetComponent<Collider>()!;

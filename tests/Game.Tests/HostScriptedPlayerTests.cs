@@ -62,21 +62,22 @@ public sealed class HostScriptedPlayerTests : IDisposable
             s.nextLevel.OnClick += () =>
             {
                 success.SetActive(false);
-                MyGameData.Instince.gameStage = GameStage.daiji;
                 MyDelegate.OnNextGame.Invoke();
+                MyGameData.Instince.gameStage = GameStage.Zimu;
                 home.SetActive(true);
             };
             success.SetActive(false);
 
             MyDelegate.OnCreatZimuByName += OnLetter;
-            MyGameData.Instince.gameStage = GameStage.daiji;
+            // As the game does: the level is built and spelling armed behind the home screen.
+            MyGameData.Instince.gameStage = GameStage.Zimu;
         }
 
         public override void OnDestroy() => MyDelegate.OnCreatZimuByName -= OnLetter;
 
         void OnLetter(string letter)
         {
-            if (MyGameData.Instince.gameStage != GameStage.Zimu) return;
+            if (MyGameData.Instince.gameStage != GameStage.Zimu || home.ActiveSelf) return;
             typed += letter;
             if (typed.Length < 3) return;
             var word = typed;

@@ -80,6 +80,8 @@ public abstract class JointBase : Behaviour
         }
         body1 = b1;
         body2 = b2;
+        b1.JointChanged(true);
+        b2?.JointChanged(true);
         if (b2 is not null)
         {
             b1.AddIgnore(b2.Body);
@@ -104,6 +106,8 @@ public abstract class JointBase : Behaviour
         catch (Exception ex) { Log.Exception(ex, $"removing {GetType().Name} on '{GameObject.Name}'"); }
         constraints.Clear();
         joint = null;
+        body1.JointChanged(false);
+        body2?.JointChanged(false);
         if (body2 is not null)
         {
             body1.RemoveIgnore(body2.Body);

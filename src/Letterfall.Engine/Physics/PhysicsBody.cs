@@ -25,6 +25,8 @@ internal sealed class PhysicsBody
     bool wakePending;
 
     PendingForces forces;
+    // Jitter2 leaves gravity out of a body's first step after it is created or turned dynamic.
+    bool gravityOwed = true;
 
     internal Vector3 preStepVelocity;
 
@@ -83,7 +85,11 @@ internal sealed class PhysicsBody
         // Jitter2 keeps the velocity across the switch: a kinematic body would drift on with it, and one
         // released from its transform starts from rest where it stands.
         StopKinematic();
-        if (want == MotionType.Dynamic) ApplyMass();
+        if (want == MotionType.Dynamic)
+        {
+            ApplyMass();
+            gravityOwed = true;
+        }
         forces.Clear();
         WakeUp();
     }
@@ -94,7 +100,10 @@ internal sealed class PhysicsBody
         if (rb is null) return;
         Body.AffectedByGravity = rb.UseGravity;
         float dt = Time.FixedStep;
-        Body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        float angular = rb.AngularDrag;
+        // Joints have no friction of their own: a ragdoll's raised arm would swing on for ever.
+        if (joints > 0) angular = Math.Max(angular, JointAngularDrag);
+        Body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(angular * dt, 0f, 1f));
         Body.EnableCcd = rb.ContinuousCollision;
         var axes = rb.AllowedAxes;
         if (Body.AllowedMotion != axes)
@@ -168,10 +177,16 @@ internal sealed class PhysicsBody
         return v;
     }
 
+    /// <summary>Puts the body to sleep at rest; Jitter2 lets it finish the coming step first.</summary>
     public void Sleep()
     {
         if (IsStatic) return;
         wakePending = false;
+        if (Body.MotionType == MotionType.Dynamic)
+        {
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+        }
         Body.SetActivationState(false);
     }
 
@@ -222,8 +237,14 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Turns the forces gathered since the last step into velocity.</summary>
-    public void ApplyForces()
+    public void ApplyForces(Vector3 gravity, float dt)
     {
+        if (gravityOwed)
+        {
+            gravityOwed = false;
+            if (IsDynamic && Rigidbody!.UseGravity && !IsSleeping)
+                Body.Velocity = Mask(Body.Velocity.ToN() + gravity * dt, true).ToJ();
+        }
         if (!forces.Any) return;
         if (IsDynamic)
         {
@@ -514,6 +535,17 @@ internal sealed class PhysicsBody
         new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
 
     List<RigidBody>? ignored;
+
+    /// <summary>Angular drag per second that jointed parts get at least.</summary>
+    internal static float JointAngularDrag = 1f;
+
+    int joints;
+
+    public void JointChanged(bool attached)
+    {
+        joints += attached ? 1 : -1;
+        ApplySettings();
+    }
 
     public void AddIgnore(RigidBody other) => (ignored ??= new()).Add(other);
 

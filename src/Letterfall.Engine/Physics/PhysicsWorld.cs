@@ -221,7 +221,7 @@ public sealed class PhysicsWorld : ISceneSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            b.ApplyForces();
+            b.ApplyForces(gravity, dt);
             b.SnapshotVelocity();
         }
         stepping = true;

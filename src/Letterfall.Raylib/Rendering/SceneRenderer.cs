@@ -66,6 +66,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Smooth silhouettes with a post pass (off when the window multisamples).</summary>
     public bool Fxaa { get; set; } = true;
 
+    /// <summary>Drawn in screen pixels after the sky and before the meshes (the UI canvases that stand behind the scene).</summary>
+    public IScreenLayer? Backdrop { get; set; }
+
     public int DrawCalls { get; private set; }
 
     public int Triangles { get; private set; }
@@ -88,6 +91,11 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             DrawTextureRec(skyCache.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
             DrawCalls++;
+        }
+        if (Backdrop is not null)
+        {
+            try { Backdrop.Draw(scene, width, height); }
+            catch (Exception ex) { Log.Exception(ex, "drawing the layer behind the scene"); }
         }
 
         var cam = world.MainCamera();

@@ -29,6 +29,12 @@ static class TestScenes
                 MainCamera(scene, new Vector3(0, 2, -10), Vector3.Zero, 40);
                 UiScene.Build(scene);
                 return new();
+            case "ui-behind":
+            {
+                var info = Cube(scene);
+                UiScene.BehindAndOver(scene);
+                return info;
+            }
             case "look":
                 return Look(scene);
             case "physics":
