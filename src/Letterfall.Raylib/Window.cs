@@ -221,6 +221,8 @@ public sealed class Window : IDisposable
     void DrawFrame(Scene scene)
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
+        // The game's screen conversions must describe the picture even if nobody polled this frame.
+        if (w > 0 && h > 0) scene.Screen.SetSize(w, h);
         long t0 = Stopwatch.GetTimestamp();
         // Work in framebuffer pixels throughout, whatever the desktop's scaling.
         Rlgl.LoadIdentity();
