@@ -148,6 +148,24 @@ public class RenderingTests
         Assert.True(under.R + under.G + under.B < aside.R + aside.G + aside.B - 60, $"plank under the ball {under}, beside {aside}");
     }
 
+    [WindowFact]
+    public void Broken_meshes_poses_and_layers_are_skipped_and_the_rest_is_drawn()
+    {
+        var run = WindowRunner.Scene("robust", frames: 3);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = run.Image;
+        // The big sphere is drawn in two parts: its top and its bottom are both there.
+        foreach (var name in new[] { "bigTop", "bigBottom" })
+        {
+            var (x, y) = Pixel(png, Projected(run.Json, name));
+            var c = png[x, y];
+            Assert.True(c.R > 60 && c.R > 2 * c.G && c.R > 2 * c.B, $"{name} at ({x},{y}) is {c}");
+        }
+        var (fx, fy) = Pixel(png, Projected(run.Json, "flat"));
+        var f = png[fx, fy];
+        Assert.True(f.G > 120 && f.R < 100, $"the box without normals is {f}");
+    }
+
     [Fact]
     public void Without_a_display_the_window_says_what_to_do_instead()
     {
