@@ -142,6 +142,7 @@ public sealed class Window : IDisposable
         }
         // The UI goes first among the screen layers, so layers added by the host draw above it.
         if (Ui is null) layers.Insert(0, Ui = new UI.UiRenderer());
+        if (renderer is not null) renderer.Backdrop = Ui.Behind;
         if (scene is not null) scene.Screen.SetSize(Width, Height);
         lastFrameStamp = Stopwatch.GetTimestamp();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -220,6 +221,8 @@ public sealed class Window : IDisposable
     void DrawFrame(Scene scene)
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
+        // The game's screen conversions must describe the picture even if nobody polled this frame.
+        if (w > 0 && h > 0) scene.Screen.SetSize(w, h);
         long t0 = Stopwatch.GetTimestamp();
         // Work in framebuffer pixels throughout, whatever the desktop's scaling.
         Rlgl.LoadIdentity();

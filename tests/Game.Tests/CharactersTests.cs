@@ -17,6 +17,10 @@ public sealed class CharactersTests : IDisposable
         Log.AddSink(log);
         Log.Quiet = true;
         Time.Reset();
+        Rand.Seed(1);
+        MyDelegate.ResetAll();
+        MyGameData.Preferences = new MemoryPreferences();
+        MyGameData.ResetForTests();
         ComponentTypes.Register(typeof(MyGameData).Assembly);
     }
 
@@ -24,6 +28,8 @@ public sealed class CharactersTests : IDisposable
     {
         Log.RemoveSink(log);
         Log.Quiet = false;
+        MyDelegate.ResetAll();
+        MyGameData.ResetForTests();
     }
 
     static Scene NewScene() => new() { Resources = new Resources(Resources.FindContentRoot()) };
@@ -92,6 +98,10 @@ public sealed class CharactersTests : IDisposable
     {
         var scene = NewScene();
         var root = Spawn(scene, path);
+        // The animator alone: the controller would pick idles of its own.
+        var con = root.GetComponent<MonsterCon>()!;
+        con.StopAllCoroutines();
+        scene.Destroy(con);
         var anim = root.GetComponent<Animator>()!;
         anim.Speed = 1.1f;
         // Start from another state so every trigger shows a change.
@@ -133,10 +143,8 @@ public sealed class CharactersTests : IDisposable
         var head = root.Transform.Find("Body/Head")!;
         float standingHead = head.Position.Y;
 
-        // What the controller does on death: animation off, feet solid, parts free, a shove.
-        root.GetComponent<Animator>()!.Enabled = false;
-        foreach (var leg in new[] { "Body/Leg_L", "Body/Leg_R" }) root.Transform.Find(leg)!.GameObject.GetComponent<CapsuleCollider>()!.IsTrigger = false;
-        foreach (var b in bodies) b.IsKinematic = false;
+        // The controller's death: animation off, feet solid, parts free; then a shove.
+        root.GetComponent<MonsterCon>()!.OnBombDead();
         foreach (var b in bodies.Take(2)) b.AddForce(new Vector3(3f, 1f, 0), ForceMode.VelocityChange);
         Run(scene, 5f);
 

@@ -99,6 +99,33 @@ public class RenderingTests
     }
 
     [WindowFact]
+    public void Anti_aliasing_softens_the_silhouette_of_the_cube()
+    {
+        var smooth = WindowRunner.Scene("cube");
+        var hard = WindowRunner.Scene("cube", extra: "--no-fxaa");
+        Assert.True(smooth.ExitCode == 0 && hard.ExitCode == 0, smooth + "\n" + hard);
+        var (x, y) = Pixel(smooth.Image, Projected(smooth.Json, "cube"));
+        // Pixels along the cube's outline that are neither cube red nor the background behind it.
+        static int Blended(Png png, int cx, int cy)
+        {
+            int n = 0;
+            for (int yy = cy - 150; yy < cy + 150; yy++)
+                for (int xx = Math.Max(1, cx - 200); xx < Math.Min(png.Width - 1, cx + 200); xx++)
+                {
+                    var c = png[xx, yy];
+                    var l = png[xx - 1, yy];
+                    var r = png[xx + 1, yy];
+                    bool edge = Math.Abs(l.R - r.R) + Math.Abs(l.B - r.B) > 120;
+                    bool between = c.R > Math.Min(l.R, r.R) + 20 && c.R < Math.Max(l.R, r.R) - 20;
+                    if (edge && between) n++;
+                }
+            return n;
+        }
+        int soft = Blended(smooth.Image, x, y), sharp = Blended(hard.Image, x, y);
+        Assert.True(soft > sharp + 20, $"blended outline pixels: {soft} with FXAA, {sharp} without");
+    }
+
+    [WindowFact]
     public void Designer_view_outlines_triggers_and_shadows_land_on_the_plank_below()
     {
         var plain = WindowRunner.Scene("physics", frames: 30);
@@ -119,6 +146,24 @@ public class RenderingTests
         var under = a[px, py + 2];
         var aside = a[px + 100, py + 2];
         Assert.True(under.R + under.G + under.B < aside.R + aside.G + aside.B - 60, $"plank under the ball {under}, beside {aside}");
+    }
+
+    [WindowFact]
+    public void Broken_meshes_poses_and_layers_are_skipped_and_the_rest_is_drawn()
+    {
+        var run = WindowRunner.Scene("robust", frames: 3);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = run.Image;
+        // The big sphere is drawn in two parts: its top and its bottom are both there.
+        foreach (var name in new[] { "bigTop", "bigBottom" })
+        {
+            var (x, y) = Pixel(png, Projected(run.Json, name));
+            var c = png[x, y];
+            Assert.True(c.R > 60 && c.R > 2 * c.G && c.R > 2 * c.B, $"{name} at ({x},{y}) is {c}");
+        }
+        var (fx, fy) = Pixel(png, Projected(run.Json, "flat"));
+        var f = png[fx, fy];
+        Assert.True(f.G > 120 && f.R < 100, $"the box without normals is {f}");
     }
 
     [Fact]

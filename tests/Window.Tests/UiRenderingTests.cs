@@ -69,4 +69,20 @@ public class UiRenderingTests
         var button = s.At("Start", -120, 0);
         Assert.True(button.G > button.R + 50 && button.G > button.B + 50, $"button {button}");
     }
+
+    [WindowFact]
+    public void A_canvas_drawn_behind_the_scene_stays_behind_the_meshes()
+    {
+        var run = WindowRunner.Scene("ui-behind");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var s = new Shot(run);
+        var cube = run.Json.GetProperty("cube");
+        var png = s.Png;
+        var atCube = png[(int)cube[0].GetSingle() - 60, png.Height - 1 - (int)cube[1].GetSingle()];
+        Assert.True(atCube.R > 150 && atCube.G < 90 && atCube.B < 90, $"the cube stands in front: {atCube}");
+        var behind = s.At("Behind", -240, 200);
+        Assert.True(behind.R > 230 && behind.G < 40 && behind.B > 230, $"the canvas behind shows around it: {behind}");
+        var over = s.At("Over");
+        Assert.True(over.G > 230 && over.R < 40 && over.B < 40, $"the canvas over the scene covers the cube: {over}");
+    }
 }

@@ -24,6 +24,12 @@ public sealed class Canvas : Behaviour
     /// <summary>The camera that sees a camera or world-space canvas (a camera canvas without one acts as an overlay).</summary>
     public Camera? WorldCamera { get; set; }
 
+    /// <summary>
+    /// Drawn after the sky and before the 3D scene, so scene objects stand in front of it (the
+    /// slot row behind the letters); otherwise the canvas is drawn over the scene.
+    /// </summary>
+    public bool DrawBehindScene { get; set; }
+
     /// <summary>Distance of a camera canvas's plane in front of its camera, in world units.</summary>
     public float PlaneDistance { get; set; } = 100f;
 

@@ -299,8 +299,10 @@ public sealed class UISystem : ISceneSystem
 
     static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
+    // Behind the scene, then camera and world canvases, then overlays; within each by sorting order, then hierarchy.
     static int CompareCanvases(Canvas a, Canvas b)
     {
+        if (a.DrawBehindScene != b.DrawBehindScene) return a.DrawBehindScene ? -1 : 1;
         int la = a.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
         int lb = b.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
         if (la != lb) return la.CompareTo(lb);

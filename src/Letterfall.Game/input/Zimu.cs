@@ -1,3 +1,4 @@
+using System.Numerics;
 using Letterfall.Engine;
 
 namespace Letterfall.Game;
@@ -6,17 +7,20 @@ namespace Letterfall.Game;
 public sealed class Zimu : Behaviour
 {
     public ParticleEffect? psHit;
+    // The last wall or floor that puffed: bouncing on the same one again stays quiet.
     public GameObject? wall;
 
     public override void Awake()
     {
+        // The effect lives at the scene root so it stays put while the letter tumbles on.
         var fx = Instantiate(Scene.Resources.LoadTemplate("Prefabs/Effects/FX_SmokeCollision"));
         if (fx is not null)
         {
-            fx.Transform.LocalScale = System.Numerics.Vector3.One;
+            fx.Transform.LocalScale = Vector3.One;
             psHit = fx.GetComponentInChildren<ParticleEffect>(includeInactive: true);
         }
         if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.Tag = "zimu";
+        else Log.Warn($"Zimu on '{Name}': no first child to tag");
     }
 
     public override void OnCollisionEnter(Collision collision)
@@ -25,8 +29,8 @@ public sealed class Zimu : Behaviour
         if (!other.CompareTag("wall") && !other.CompareTag("Untagged")) return;
         if (wall == other) return;
         wall = other;
-        if (psHit is null || collision.ContactCount == 0) return;
-        psHit.Transform.Position = collision.GetContact(0).Point;
+        if (!psHit.IsAlive() || collision.ContactCount == 0) return;
+        psHit!.Transform.Position = collision.GetContact(0).Point;
         psHit.Play();
     }
 

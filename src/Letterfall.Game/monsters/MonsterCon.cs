@@ -46,6 +46,10 @@ public sealed class MonsterCon : Behaviour
     Quaternion MonRotation;
     List<Vector3> qutiPos = new();
     List<Quaternion> qutiRos = new();
+    // The parts' freezes at creation: an arrow freezes the torso and a reset must free it again.
+    List<RigidbodyConstraints> qutiCons = new();
+    // The zone is several shapes (torso zone, both feet); a body counts as in it while it touches any.
+    readonly Dictionary<Collider, int> zoneOverlaps = new();
     public float MeiziHelpTime = 3;
     int idleAniID = 1;
     public AniType monsterNowAniType = AniType.idle;
@@ -59,19 +63,29 @@ public sealed class MonsterCon : Behaviour
         MyDelegate.OnGameStart += OnGameStart;
         MyDelegate.OnFailGame += OnFailGame;
         MyDelegate.OnSuccessGame += OnSuccessGame;
-        animator = GetComponentInChildren<Animator>(includeInactive: true);
+        animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
 
         qutiPos = new List<Vector3>();
         qutiRos = new List<Quaternion>();
-        foreach (var part in rigis)
+        qutiCons = new List<RigidbodyConstraints>();
+        for (int i = 0; i < rigis.Count; i++)
         {
-            if (part is null) { qutiPos.Add(default); qutiRos.Add(Quaternion.Identity); continue; }
-            qutiPos.Add(part.Transform.Position);
+            var part = rigis[i];
+            if (!part.IsAlive())
+            {
+                // Keep the index so qutiPos/qutiRos still line up with rigis.
+                Log.Warn($"MonsterCon on '{Name}': body part {i} is missing");
+                qutiPos.Add(default); qutiRos.Add(Quaternion.Identity); qutiCons.Add(RigidbodyConstraints.None);
+                continue;
+            }
+            qutiPos.Add(part!.Transform.Position);
             qutiRos.Add(part.Transform.Rotation);
+            qutiCons.Add(part.Constraints);
             var quti = part.GetComponent<MonsterQuti>() ?? part.GameObject.AddComponent<MonsterQuti>();
             quti.mMonster = this;
             part.Mass *= mass;
         }
+        if (shenti is null) Log.Warn($"MonsterCon on '{Name}': no torso (shenti)");
         MonPostion = Transform.Position;
         MonRotation = Transform.Rotation;
         SetFeetTrigger(true);
@@ -105,8 +119,8 @@ public sealed class MonsterCon : Behaviour
     {
         foreach (var part in rigis)
         {
-            if (part is null) continue;
-            part.Velocity = Vector3.Zero;
+            if (!part.IsAlive()) continue;
+            part!.Velocity = Vector3.Zero;
             part.AngularVelocity = Vector3.Zero;
         }
     }
@@ -116,14 +130,14 @@ public sealed class MonsterCon : Behaviour
     public void OnSetRigisKin(bool isKin)
     {
         foreach (var part in rigis)
-            if (part is not null) part.IsKinematic = isKin;
+            if (part.IsAlive()) part!.IsKinematic = isKin;
     }
 
     /// <summary>A continuous push on every part, in proportion to its mass (fans, cannon shells).</summary>
     public void OnAddAllFouce(Vector3 fouce)
     {
         foreach (var part in rigis)
-            part?.AddForce(fouce * part.Mass);
+            if (part.IsAlive()) part!.AddForce(fouce * part.Mass);
     }
 
     public void OnAddShentiFouce(Vector3 fouce) => shenti?.AddForce(fouce * shenti.Mass);
@@ -213,8 +227,8 @@ public sealed class MonsterCon : Behaviour
         for (int i = 0; i < rigis.Count && i < qutiPos.Count; i++)
         {
             var part = rigis[i];
-            if (part is null) continue;
-            part.Constraints = RigidbodyConstraints.None;
+            if (!part.IsAlive()) continue;
+            part!.Constraints = qutiCons[i];
             part.Transform.SetPositionAndRotation(qutiPos[i], qutiRos[i]);
             part.Velocity = Vector3.Zero;
             part.AngularVelocity = Vector3.Zero;
@@ -254,7 +268,7 @@ public sealed class MonsterCon : Behaviour
     // ----- deaths -----
 
     /// <summary>Common end of every death: ragdoll, the event, the sound and the death bubble.</summary>
-    void DeathTail(Action? beforeBubble = null)
+    void DeathTail()
     {
         SetFeetTrigger(false);
         OnSetRigisKin(false);
@@ -268,19 +282,21 @@ public sealed class MonsterCon : Behaviour
             MyDelegate.OnMonsterDead.Invoke();
             MyDelegate.OnPlaySound.Invoke("Sound/MonsterDead" + Rand.Range(1, 10).ToString(CultureInfo.InvariantCulture), 1f);
         }
-        beforeBubble?.Invoke();
-        if (biaoqing is not null) MyDelegate.OnCreatBiaoqing.Invoke(true, biaoqing);
+        if (biaoqing.IsAlive()) MyDelegate.OnCreatBiaoqing.Invoke(true, biaoqing!);
     }
+
+    // Every death path marks the character dead before it raises anything, so a handler that
+    // reads isDead, or kills again from inside the raise, sees one death only.
 
     /// <summary>Spikes: the hit effect at the contact point.</summary>
     public void OnDead(Vector3 pos)
     {
         if (isDead) return;
+        isDead = true;
         PlayAt(psHit, pos);
         SetAnimatorEnabled(false);
         ZeroPartVelocities();
         DeathTail();
-        isDead = true;
     }
 
     /// <summary>Bombs and cannon shells; the caller pushes the ragdoll afterwards.</summary>
@@ -295,13 +311,13 @@ public sealed class MonsterCon : Behaviour
     /// <summary>An arrow: the character hangs below it from now on.</summary>
     public void OnJianDead(GameObject _jian)
     {
-        if (isDead || isJianDead) return;
+        if (isDead || isJianDead || !_jian.IsAlive()) return;
         Log.Info("Jian Dead");
         isDead = true;
         SetAnimatorEnabled(false);
         isJianDead = true;
         jian = _jian;
-        var grand = _jian.Transform.Parent?.Parent;
+        var grand = _jian!.Transform.Parent?.Parent;
         if (grand is not null) Transform.LookAt(grand);
         if (shenti is not null)
         {
@@ -329,51 +345,78 @@ public sealed class MonsterCon : Behaviour
 
     static void PlayAt(ParticleEffect? effect, Vector3 pos)
     {
-        if (effect is null) return;
-        effect.Transform.Position = pos;
+        if (!effect.IsAlive()) return;
+        effect!.Transform.Position = pos;
         effect.Play();
     }
 
     // ----- the trigger zone -----
+    // The zone's shapes sit on parts with their own rigid bodies, so the physics reports to the
+    // parts; their MonsterQuti passes the reports on here. A trigger touching a part (a letter's
+    // fear zone, another character's zone) is not a body in this zone.
 
-    public override void OnTriggerEnter(Collider other)
+    /// <summary>A body starts touching one of the zone's shapes.</summary>
+    public void OnZoneEnter(Collider other)
     {
-        if (!other.CompareTag("onoffban")) return;
+        if (!other.IsAlive() || other.IsTrigger || !other.CompareTag("onoffban")) return;
+        zoneOverlaps.TryGetValue(other, out int n);
+        zoneOverlaps[other] = n + 1;
+        if (n > 0) return;
         if (other.Name == "Plank_2" && !isONOFFBanLeft) { isONOFFBanLeft = true; OnOffBanNum++; }
         if (other.Name == "Plank_1" && !isONOFFBanRigth) { isONOFFBanRigth = true; OnOffBanNum++; }
     }
 
-    public override void OnTriggerExit(Collider other)
+    /// <summary>A body stops touching one of the zone's shapes.</summary>
+    public void OnZoneExit(Collider other)
     {
-        if (!other.CompareTag("onoffban")) return;
+        if (other is null || other.IsTrigger || !other.CompareTag("onoffban")) return;
+        if (zoneOverlaps.TryGetValue(other, out int n))
+        {
+            if (n > 1) { zoneOverlaps[other] = n - 1; return; }
+            zoneOverlaps.Remove(other);
+        }
         if (other.Name == "Plank_2" && isONOFFBanLeft) { isONOFFBanLeft = false; OnOffBanNum--; }
         if (other.Name == "Plank_1" && isONOFFBanRigth) { isONOFFBanRigth = false; OnOffBanNum--; }
-        if (OnOffBanNum == 0)
+        if (OnOffBanNum == 0) Drop();
+    }
+
+    /// <summary>Both planks gone: the character falls as a living ragdoll.</summary>
+    void Drop()
+    {
+        SetAnimatorEnabled(false);
+        isXianzhiSpeed = false;
+        foreach (var part in rigis)
         {
-            // Both planks gone: the character falls, alive.
-            SetAnimatorEnabled(false);
-            isXianzhiSpeed = false;
-            foreach (var part in rigis)
-            {
-                if (part is null) continue;
-                part.Velocity = Vector3.Zero;
-                part.AngularVelocity = Vector3.Zero;
-                part.IsKinematic = false;
-            }
+            if (!part.IsAlive()) continue;
+            part!.Velocity = Vector3.Zero;
+            part.AngularVelocity = Vector3.Zero;
+            part.IsKinematic = false;
         }
     }
 
-    public override void OnTriggerStay(Collider other)
+    /// <summary>The contact rule, on every physics step a body stays in the zone.</summary>
+    public void OnZoneStay(Collider other)
     {
-        if (isDead) return;
+        if (isDead || !other.IsAlive() || other.IsTrigger) return;
         if (!IsDeadly(other)) return;
         if (IsGirl && MyGameData.Instince.gameStage == GameStage.FailOrSuccess) return;
 
         SetAnimatorEnabled(false);
         ZeroPartVelocities();
-        DeathTail(beforeBubble: () => isDead = true);
+        isDead = true;
+        DeathTail();
         PlayAt(psHit, other.ClosestPoint(Transform.Position));
     }
+
+    // A zone shape on the root itself (a character without separate parts) reports here directly.
+    public override void OnTriggerEnter(Collider other) { if (!RootIsPart) OnZoneEnter(other); }
+
+    public override void OnTriggerStay(Collider other) { if (!RootIsPart) OnZoneStay(other); }
+
+    public override void OnTriggerExit(Collider other) { if (!RootIsPart) OnZoneExit(other); }
+
+    // When the root is one of the parts its MonsterQuti already passes the reports on.
+    bool RootIsPart => GetComponent<MonsterQuti>() is not null;
 
     /// <summary>The contact rule: which touching bodies kill this character.</summary>
     bool IsDeadly(Collider other)
@@ -381,8 +424,8 @@ public sealed class MonsterCon : Behaviour
         switch (other.Tag)
         {
             case "monster":
-                if (other.AttachedRigidbody is null) return false;
-                var quti = MonsterQuti.Of(other);
+                if (other.GetComponent<Rigidbody>() is null) return false;
+                var quti = other.GetComponent<MonsterQuti>();
                 return quti?.mMonster is not null && quti.mMonster != this;
             case "ban":
             case "ball":

@@ -1,8 +1,13 @@
+using System.Numerics;
 using Letterfall.Engine;
 
 namespace Letterfall.Game;
 
-/// <summary>MonsterQuti: the companion on every body part of a character, leading back to its controller.</summary>
+/// <summary>
+/// MonsterQuti: the companion on every body part of a character, leading back to its controller.
+/// The character's zone shapes ride on the parts, so the part hears their trigger reports and
+/// passes them on.
+/// </summary>
 public sealed class MonsterQuti : Behaviour
 {
     public MonsterCon? mMonster;
@@ -16,9 +21,15 @@ public sealed class MonsterQuti : Behaviour
         if (mMonster is null || mMonster.isDead || !mMonster.isXianzhiSpeed) return;
         body ??= GetComponent<Rigidbody>();
         if (body is null) return;
-        body.Velocity = System.Numerics.Vector3.Zero;
-        body.AngularVelocity = System.Numerics.Vector3.Zero;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
     }
+
+    public override void OnTriggerEnter(Collider other) { if (mMonster.IsAlive()) mMonster!.OnZoneEnter(other); }
+
+    public override void OnTriggerStay(Collider other) { if (mMonster.IsAlive()) mMonster!.OnZoneStay(other); }
+
+    public override void OnTriggerExit(Collider other) { if (mMonster.IsAlive()) mMonster!.OnZoneExit(other); }
 
     /// <summary>The character a collider belongs to, if it is a body part.</summary>
     public static MonsterQuti? Of(Collider other) =>

@@ -6,19 +6,31 @@ namespace Letterfall.Game;
 /// <summary>tiji: gives a body a mass proportional to the volume of its first child's mesh.</summary>
 public sealed class tiji : Behaviour
 {
+    // Template data.
     public float density = 1;
+
     Mesh? mf;
     Vector3 scale;
 
     public override void Awake()
     {
-        if (Transform.ChildCount == 0) return;
+        if (Transform.ChildCount == 0)
+        {
+            Log.Warn($"tiji on '{Name}': no child to measure");
+            return;
+        }
         var child = Transform.GetChild(0);
         mf = child.GameObject.GetComponent<MeshRenderer>()?.Mesh;
         scale = child.LossyScale;
         var body = GetComponent<Rigidbody>();
-        if (mf is null || body is null) return;
-        body.Mass = MathF.Abs(CalculateSumVolume(mf, scale)) * density;
+        if (mf is null || body is null)
+        {
+            Log.Warn($"tiji on '{Name}': needs a mesh on '{child.Name}' and a Rigidbody; the mass stays {body?.Mass}");
+            return;
+        }
+        float volume = MathF.Abs(CalculateSumVolume(mf, scale));
+        if (volume > 0) body.Mass = volume * density;
+        else Log.Warn($"tiji on '{Name}': the mesh of '{child.Name}' encloses no volume; the mass stays {body.Mass}");
     }
 
     /// <summary>Signed volume of a closed mesh at a per-axis scale (sign depends on the winding).</summary>
@@ -30,7 +42,12 @@ public sealed class tiji : Behaviour
         {
             var t = mesh.GetTriangles(s);
             for (int j = 0; j + 2 < t.Length; j += 3)
-                sum += CalculateVolume(v[t[j]] * scale, v[t[j + 1]] * scale, v[t[j + 2]] * scale);
+            {
+                int a = t[j], b = t[j + 1], c = t[j + 2];
+                // A broken index skips its triangle rather than failing the whole body.
+                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+                sum += CalculateVolume(v[a] * scale, v[b] * scale, v[c] * scale);
+            }
         }
         return sum;
     }

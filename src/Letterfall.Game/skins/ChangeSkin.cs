@@ -5,7 +5,9 @@ namespace Letterfall.Game;
 /// <summary>
 /// Shows one skin model out of <see cref="monsters"/>, in skin order. A character that carries
 /// no model list re-dresses its own rig instead, so level monsters need not carry twelve bodies.
+/// It wakes before the rig's look so a level monster is dressed once, in the chosen skin.
 /// </summary>
+[ExecutionOrder(-20)]
 public sealed class ChangeSkin : Behaviour
 {
     public List<GameObject?> monsters = new();
@@ -37,13 +39,10 @@ public sealed class ChangeSkin : Behaviour
         ShownSkin = id;
         if (monsters.Count == 0)
         {
-            SkinDresser?.Invoke(GameObject, id);
+            MonsterSkins.Apply(GameObject, id);
             return;
         }
         foreach (var m in monsters) m?.SetActive(false);
         if (id >= 0 && id < monsters.Count) monsters[id]?.SetActive(true);
     }
-
-    /// <summary>Re-dresses a character's rig in a skin; set by the character art.</summary>
-    public static Action<GameObject, int>? SkinDresser { get; set; }
 }

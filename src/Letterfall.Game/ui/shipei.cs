@@ -18,7 +18,9 @@ public sealed class shipei : Behaviour
     public override void Awake()
     {
         canvasScaler = GetComponent<CanvasScaler>();
-        if (canvasScaler is not null) canvasScaler.ReferenceResolution = referenceResolutoin;
+        if (canvasScaler is null) return;
+        canvasScaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        canvasScaler.ReferenceResolution = referenceResolutoin;
     }
 
     public override void Update() => CheckResolution();

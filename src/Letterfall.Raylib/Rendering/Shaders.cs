@@ -116,34 +116,39 @@ static class Shaders
         }
         """;
 
-    // Fast approximate anti-aliasing on the 3D layer: blur only across strong luma edges.
+    // Fast approximate anti-aliasing on the 3D layer: blur only across strong edges. Edges are
+    // measured on the colour channel that changes most around the pixel rather than on luma, since
+    // candy colours against the sky are often nearly the same brightness.
     public const string FxaaFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
             vec2 px = 1.0 / vec2(textureSize(texture0, 0));
             vec2 uv = fragTexCoord;
             vec3 cM = texture(texture0, uv).rgb;
-            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * px).rgb);
-            float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * px).rgb);
-            float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * px).rgb);
-            float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * px).rgb);
-            float lM = luma(cM);
-            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.04, lMax * 0.12)) { finalColor = vec4(cM, 1.0); return; }
+            vec3 cNW = texture(texture0, uv + vec2(-1.0, -1.0) * px).rgb;
+            vec3 cNE = texture(texture0, uv + vec2(1.0, -1.0) * px).rgb;
+            vec3 cSW = texture(texture0, uv + vec2(-1.0, 1.0) * px).rgb;
+            vec3 cSE = texture(texture0, uv + vec2(1.0, 1.0) * px).rgb;
+            vec3 lo = min(cM, min(min(cNW, cNE), min(cSW, cSE)));
+            vec3 hi = max(cM, max(max(cNW, cNE), max(cSW, cSE)));
+            vec3 range = hi - lo;
+            float r = max(range.r, max(range.g, range.b));
+            if (r < 0.06) { finalColor = vec4(cM, 1.0); return; }
+            vec3 w = range.r >= r ? vec3(1.0, 0.0, 0.0) : (range.g >= r ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0));
+            float lNW = dot(cNW, w), lNE = dot(cNE, w), lSW = dot(cSW, w), lSE = dot(cSE, w);
+            float lMin = dot(lo, w), lMax = dot(hi, w);
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * px;
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lB = luma(b);
+            float lB = dot(b, w);
             finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
         }
         """;

@@ -28,7 +28,7 @@ sealed class ShadowCaster
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            grounds[i] = r.ShadowRadius > 0 && r.Mesh is not null && r.IsActiveAndEnabled
+            grounds[i] = r.ShadowRadius > 0 && r.Mesh is not null && r.IsActiveAndEnabled && float.IsFinite(r.Transform.Position.Y)
                 ? GroundBelow(scene, world, r, r.Transform.Position)
                 : world.GroundHeight;
         }
@@ -46,10 +46,11 @@ sealed class ShadowCaster
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.ShadowRadius <= 0 || r.Mesh is null || !r.IsActiveAndEnabled) continue;
+            if (r.ShadowRadius <= 0 || r.Mesh is null || r.Mesh.Vertices.Length == 0 || !r.IsActiveAndEnabled) continue;
             var pos = r.Transform.Position;
             float ground = GroundOf(i, world);
             float h = pos.Y - ground;
+            if (!float.IsFinite(h) || !float.IsFinite(pos.X) || !float.IsFinite(pos.Z)) continue;
             if (h < -0.5f) continue; // below the ground: nothing to cast on
             h = MathF.Max(0, h);
             float alpha = 0.55f / (1f + 0.12f * h);

@@ -28,6 +28,8 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     int height;
     uint lastTexture;
     bool warmed;
+    int laidOutFrame = -1;
+    Scene? laidOutScene;
 
     sealed class CachedLayout
     {
@@ -47,13 +49,29 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     /// <summary>Atlas pages in use.</summary>
     public int AtlasPages => atlas.PageCount;
 
+    public UiRenderer() => Behind = new BehindLayer(this);
+
+    /// <summary>The canvases marked <see cref="Canvas.DrawBehindScene"/>, for the scene renderer to draw after the sky.</summary>
+    public IScreenLayer Behind { get; }
+
+    sealed class BehindLayer(UiRenderer owner) : IScreenLayer
+    {
+        public void Draw(Scene scene, int width, int height) => owner.DrawPass(scene, width, height, behind: true);
+    }
+
     public void Draw(Scene scene) => Draw(scene, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
 
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Draws the canvases over the scene (all but those drawn behind it).</summary>
+    public void Draw(Scene scene, int width, int height) => DrawPass(scene, width, height, behind: false);
+
+    void DrawPass(Scene scene, int width, int height, bool behind)
     {
         this.height = height;
-        ItemsDrawn = 0;
-        DrawCalls = 0;
+        if (!behind)
+        {
+            ItemsDrawn = 0;
+            DrawCalls = 0;
+        }
         lastTexture = uint.MaxValue;
         var ui = scene.GetSystem<UISystem>();
         if (ui is null) return;
@@ -62,7 +80,10 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
             warmed = true;
             SpriteLibrary.For(scene).WarmUp();
         }
-        var items = ui.Layout();
+        // One layout a frame: the pass behind the scene comes first and the one over it reuses it.
+        var items = behind || laidOutFrame != Time.FrameCount || laidOutScene != scene ? ui.Layout() : ui.DrawList;
+        laidOutFrame = behind ? Time.FrameCount : -1;
+        laidOutScene = scene;
         // Upload what this frame needs first, so mipmaps are rebuilt once and drawing is not interrupted.
         for (int i = 0; i < items.Count; i++)
             if (items[i].Graphic is EImage img && img.ResolvedSprite is Sprite s) atlas.TryGet(s, out _);
@@ -75,7 +96,7 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Color.A <= 0.002f) continue;
+            if (item.Color.A <= 0.002f || item.Canvas.DrawBehindScene != behind) continue;
             try
             {
                 if (item.Graphic is EImage image) DrawImage(image, item);

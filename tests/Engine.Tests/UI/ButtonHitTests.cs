@@ -88,7 +88,10 @@ public class ButtonHitTests
         l.Tap(-120, 0);
         l.Canvas.SortingOrder = 9;
         l.Tap(-120, 0);
-        Assert.Equal(new[] { "Popup", "A" }, l.Clicks);
+        // A canvas drawn behind the scene is below every other, whatever its order.
+        l.Canvas.DrawBehindScene = true;
+        l.Tap(-120, 0);
+        Assert.Equal(new[] { "Popup", "A", "Popup" }, l.Clicks);
     }
 
     [Fact]

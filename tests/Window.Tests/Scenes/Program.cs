@@ -14,11 +14,23 @@ namespace Letterfall.WindowScenes;
 /// </summary>
 public static class Program
 {
+    /// <summary>Saves a nearest-neighbour enlargement of part of a screenshot ("x,y,w,h,scale") beside it, to look at detail.</summary>
+    static void Zoom(string shot, string spec)
+    {
+        var v = spec.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var img = Raylib_cs.Raylib.LoadImage(shot);
+        Raylib_cs.Raylib.ImageCrop(ref img, new Raylib_cs.Rectangle(v[0], v[1], v[2], v[3]));
+        Raylib_cs.Raylib.ImageResizeNN(ref img, v[2] * v[4], v[3] * v[4]);
+        Raylib_cs.Raylib.ExportImage(img, Path.ChangeExtension(shot, ".zoom.png"));
+        Raylib_cs.Raylib.UnloadImage(img);
+    }
+
     public static int Main(string[] args)
     {
         string scene = "cube", shot = "", size = "540x960";
         int frames = 5;
         bool noSky = false, noShadows = false;
+        string crop = "";
         var s0 = new Scene();
         bool bench = false, msaa = false, fxaa = true, designer = false, stats = false;
         for (int i = 0; i < args.Length; i++)
@@ -36,6 +48,7 @@ public static class Program
                 case "--designer": designer = true; break;
                 case "--stats": stats = true; break;
                 case "--no-sky": noSky = true; break;
+                case "--crop": crop = Next(); break;
                 case "--no-shadows": noShadows = true; break;
                 case "--no-raycast": RenderWorld.Of(s0).RaycastShadows = false; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -84,6 +97,7 @@ public static class Program
             if (f >= frames / 2) allocSteady += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         if (shot.Length > 0 && !window.SaveScreenshot(shot)) return 4;
+        if (shot.Length > 0 && crop.Length > 0) Zoom(shot, crop);
 
         var result = new Dictionary<string, object>
         {

@@ -29,10 +29,18 @@ static class TestScenes
                 MainCamera(scene, new Vector3(0, 2, -10), Vector3.Zero, 40);
                 UiScene.Build(scene);
                 return new();
+            case "ui-behind":
+            {
+                var info = Cube(scene);
+                UiScene.BehindAndOver(scene);
+                return info;
+            }
             case "look":
                 return Look(scene);
             case "physics":
                 return Physics(scene);
+            case "robust":
+                return Robust(scene);
             case "text":
                 return TextScene.Build(scene);
             default:
@@ -168,6 +176,38 @@ static class TestScenes
         cc.Height = 1.1f;
         capsule.GameObject.AddComponent<Rigidbody>();
         return new() { ("plankTop", new Vector3(-1.3f, 1.7f, 0)), ("trigger", trigger.Transform.Position) };
+    }
+
+    /// <summary>
+    /// Things the renderer must survive and still draw the rest: a mesh past 16-bit indices
+    /// (drawn in parts), one without normals, one with indices out of range, an empty one, none,
+    /// a pose full of NaN, and a screen layer that throws.
+    /// </summary>
+    static List<(string, Vector3)> Robust(Scene scene)
+    {
+        MainCamera(scene, new Vector3(0, 1, -8), new Vector3(0, 1, 0), 45);
+        var big = Primitives.Sphere(1.2f, 400); // 400 × 200 rings: about 80,000 vertices
+        Body(scene, "Big", big, Color.FromBytes(230, 40, 50), new Vector3(0, 1, 0));
+        var flat = Primitives.Box(new Vector3(0.6f, 0.6f, 0.6f));
+        flat.Normals = [];
+        Body(scene, "Flat", flat, Color.FromBytes(40, 200, 90), new Vector3(-1.2f, 2.5f, -1), new Vector3(20, 30, 0));
+        var broken = Primitives.Box(Vector3.One);
+        broken.SetTriangles([0, 1, 2, 0, 2, 99999, -5, 1, 2]);
+        Body(scene, "Broken", broken, Color.White, new Vector3(1.2f, 2.5f, -1));
+        Body(scene, "Empty", new Mesh(), Color.White, Vector3.Zero, shadow: 1);
+        new GameObject(scene, "No mesh").AddComponent<MeshRenderer>().ShadowRadius = 1;
+        var nan = Body(scene, "NaN", Primitives.Box(Vector3.One), Color.White, new Vector3(float.NaN, 0, 0), shadow: 1);
+        nan.Transform.LocalScale = new Vector3(float.NaN);
+        var fx = new GameObject(scene, "NaN FX");
+        fx.Transform.Position = new Vector3(float.NaN, 1, 0);
+        fx.AddComponent<ParticleEffect>().Kind = ParticleKind.Explosion;
+        scene.SetService<Letterfall.Raylib.IScreenLayer>(new ThrowingLayer());
+        return new() { ("bigTop", new Vector3(0, 2.12f, -0.42f)), ("bigBottom", new Vector3(0, 0.0f, -1.0f)), ("flat", new Vector3(-1.2f, 2.5f, -1)) };
+    }
+
+    sealed class ThrowingLayer : Letterfall.Raylib.IScreenLayer
+    {
+        public void Draw(Scene scene, int width, int height) => throw new InvalidOperationException("a broken layer");
     }
 
     static List<(string, Vector3)> Shapes(Scene scene)

@@ -58,6 +58,30 @@ static class UiScene
         block.Color = new Color(0.2f, 0.1f, 0.5f, 0.5f);
     }
 
+    /// <summary>
+    /// Two blocks over the middle of the screen on camera canvases of the main camera: a magenta
+    /// one drawn behind the scene (the cube stands in front of it) and a small green one drawn over it.
+    /// </summary>
+    public static void BehindAndOver(Scene scene)
+    {
+        var cam = Camera.MainOf(scene);
+        foreach (var (name, behind, size, color) in new[]
+                 {
+                     ("Behind", true, new Vector2(700, 500), new Color(1, 0, 1)),
+                     ("Over", false, new Vector2(40, 40), new Color(0, 1, 0)),
+                 })
+        {
+            var root = new GameObject(scene, name + "Canvas");
+            var canvas = root.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = cam;
+            canvas.PlaneDistance = 30;
+            canvas.DrawBehindScene = behind;
+            var block = Img(root.Transform, name, null, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size, ImageType.Simple);
+            block.Color = color;
+        }
+    }
+
     static Image Img(Transform parent, string name, string? sprite, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, ImageType type, Vector2? pivot = null)
     {
         var go = new GameObject(parent.GameObject.Scene, name, parent);

@@ -124,6 +124,8 @@ public static class Gallery
             if (go is null) continue;
             go.Transform.Position = spots[i / Columns, i % Columns];
             go.Name = template == girl ? $"Girl {state}" : $"{MonsterSkins.Names[skin]} {state}";
+            // The showroom poses its characters by hand: no controller choosing idles for them.
+            if (go.GetComponent<MonsterCon>() is { } con) { con.StopAllCoroutines(); scene.Destroy(con); }
             if (template == monster) MonsterSkins.Apply(go, skin);
             var anim = go.GetComponent<Animator>();
             if (anim is null) continue;

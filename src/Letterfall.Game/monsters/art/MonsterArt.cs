@@ -255,12 +255,14 @@ internal static class MonsterArt
             case MonsterTop.Tufts:
             {
                 var fluff = acc;
-                for (int k = 0; k < 5; k++)
+                // A big soft forelock of tufts, longest in the middle, curling forward.
+                for (int k = 0; k < 7; k++)
                 {
-                    float yaw = (k - 2) * 16f;
-                    var (p, n) = surf(yaw, 74f - MathF.Abs(k - 2) * 5f, 0.03f);
-                    var tip = p + Vector3.Normalize(n + new Vector3((k - 2) * 0.15f, 0.4f, 0.1f)) * (0.2f - MathF.Abs(k - 2) * 0.03f);
-                    head.Cone(Matrix4x4.Identity, p, tip, 0.06f, fluff, 10);
+                    float yaw = (k - 3) * 13f;
+                    var (p, n) = surf(yaw, 70f - MathF.Abs(k - 3) * 4f, 0.04f);
+                    float len = 0.3f - MathF.Abs(k - 3) * 0.045f;
+                    var tip = p + Vector3.Normalize(n + new Vector3((k - 3) * 0.18f, 0.5f, -0.15f)) * len;
+                    head.Cone(Matrix4x4.Identity, p, tip, 0.075f, fluff, 10);
                 }
                 foreach (int side in new[] { -1, 1 })
                     for (int k = 0; k < 3; k++)
