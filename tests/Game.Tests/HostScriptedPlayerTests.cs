@@ -134,7 +134,12 @@ public sealed class HostScriptedPlayerTests : IDisposable
             ProfileDir = dir,
             Seconds = 120,
             Play = CommandLine.ParsePlay(play, out _),
-        }, setup: scene => game = new GameObject(scene, "MiniGame").AddComponent<MiniGame>());
+        }, setup: scene =>
+        {
+            // An empty content folder: the real game scene (and its level) stays out of the stand-in's way.
+            scene.Resources = new Resources(dir);
+            game = new GameObject(scene, "MiniGame").AddComponent<MiniGame>();
+        });
 
         int frames = HeadlessHost.RunFrames(host);
         var player = (ScriptedPlayer)host.Scene.GetService<IScriptedPlayer>()!;

@@ -82,4 +82,51 @@ public sealed class LettersTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0f, root.Transform.Position.Z, 3);
         Assert.Empty(t.Problems);
     }
+
+    [Fact]
+    public void A_letter_puffs_once_per_new_wall_or_floor_and_never_on_other_bodies()
+    {
+        var floor = t.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 4));
+        var wall = t.StaticBox(new Vector3(6, 0.5f, 0), new Vector3(3, 1, 4), "wall", "Ledge");
+        var crate = t.StaticBox(new Vector3(-6, 0.5f, 0), new Vector3(3, 1, 4), "ban", "Crate");
+        var root = t.Spawn("Prefabs/zimu2/O", new Vector3(0, 2, 0));
+        var zimu = root.GetComponent<Zimu>()!;
+        var body = root.GetComponent<Rigidbody>()!;
+        var smoke = zimu.psHit!;
+        Assert.Null(smoke.Transform.Parent); // at the scene root, not riding on the letter
+
+        void DropOn(float x, float y)
+        {
+            body.IsKinematic = true;
+            root.Transform.SetPositionAndRotation(new Vector3(x, y, 0), Quaternion.Identity);
+            t.Frames(1);
+            smoke.Stop(clear: true);
+            body.IsKinematic = false;
+            t.Seconds(1.5f);
+        }
+
+        body.IsKinematic = false;
+        Assert.True(t.RunUntil(() => zimu.wall == floor, 2f), "lands on the floor");
+        Assert.True(smoke.IsPlaying);
+        Assert.InRange(smoke.Transform.Position.Y, -0.1f, 0.2f);
+        Assert.InRange(smoke.Transform.Position.X, -1f, 1f);
+
+        DropOn(0, 1.5f); // the same floor again: quiet
+        Assert.False(smoke.IsPlaying);
+        Assert.Same(floor, zimu.wall);
+
+        DropOn(-6, 2.5f); // a plank-tagged crate: quiet, and the floor stays the last puff
+        Assert.False(smoke.IsPlaying);
+        Assert.Same(floor, zimu.wall);
+
+        DropOn(6, 2.5f); // a wall: puffs on top of it
+        Assert.Same(wall, zimu.wall);
+        Assert.InRange(smoke.Transform.Position.Y, 0.9f, 1.2f);
+        Assert.InRange(smoke.Transform.Position.X, 5f, 7f);
+        Assert.Empty(t.Problems);
+
+        t.Scene.Destroy(root);
+        t.Frames(1);
+        Assert.True(smoke.IsDestroyed, "the effect goes with its letter");
+    }
 }

@@ -30,7 +30,9 @@ public sealed class ScreensSceneTests : IDisposable
     public void Every_reference_field_of_the_screens_is_wired(Type type)
     {
         f.Game();
-        var all = f.Scene.FindAll<Component>(includeInactive: true).Where(c => c.GetType() == type).ToList();
+        // The level's own characters (a monster's ChangeSkin dresses itself) are not screens.
+        var all = f.Scene.FindAll<Component>(includeInactive: true)
+            .Where(c => c.GetType() == type && c.GetComponentInParent<levelData>() is null).ToList();
         Assert.NotEmpty(all);
         var missing = new List<string>();
         foreach (var component in all)

@@ -33,9 +33,22 @@ static class WindowRunner
         Run(ScenesDll, $"--scene {scene} --frames {frames} {extra}", virtualDisplay);
 
     /// <summary>The game's executable.</summary>
-    public static Result Game(string args) => Run(GameDll, args, true);
+    public static Result Game(string args, bool virtualDisplay = true) => Run(GameDll, args, virtualDisplay);
 
     static Result Run(string dll, string args, bool virtualDisplay)
+    {
+        // Two test processes starting xvfb-run -a at once can race for the same display number;
+        // that is the virtual display failing to start, not the program, so start it again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(dll, args, virtualDisplay);
+            bool displayRace = result.Stderr.Contains("Xvfb failed to start") || result.Stderr.Contains("Server is already active");
+            if (!displayRace || attempt == 3) return result;
+            Thread.Sleep(200 * attempt);
+        }
+    }
+
+    static Result RunOnce(string dll, string args, bool virtualDisplay)
     {
         var shot = args.Contains("--screenshot") ? null : Path.Combine(Path.GetTempPath(), $"letterfall-wt-{Guid.NewGuid():N}.png");
         if (shot is not null) args += $" --screenshot {shot}";

@@ -17,6 +17,8 @@ public sealed class jianpan : Behaviour
     public Button? back;
     // zimu2: the candidate keys of the current level, built at run time.
     List<Button> zimu2 = new();
+    // The letter each candidate key sends, beside zimu2 (the physical keyboard looks keys up by it).
+    readonly List<char> keyLetters = new();
 
     public IReadOnlyList<Button> CandidateKeys => zimu2;
 
@@ -33,22 +35,21 @@ public sealed class jianpan : Behaviour
 
         var screen = Scene.Screen;
         float shift = PanelShift(screen.Width, screen.Height);
+        var at = Transform.Position;
         Log.Info(shift.ToString(CultureInfo.InvariantCulture) + "------------" + screen.Width + "-----------" + screen.Height +
-                 "-----------" + Transform.Position.ToString());
+                 "-----------" + string.Create(CultureInfo.InvariantCulture, $"({at.X}, {at.Y}, {at.Z})"));
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, p.Y - shift, p.Z);
         zimu2 = new List<Button>();
 
-        var ui = Scene.GetSystem<UISystem>();
-        if (ui is not null)
-        {
-            ui.KeyRouter = FindKey;
-            ui.BackKey = back;
-        }
+        var ui = UISystem.Of(Scene);
+        ui.KeyRouter = FindKey;
+        ui.BackKey = back;
     }
 
     /// <summary>How far the panel moves down on screens taller than 9:16.</summary>
-    public static float PanelShift(float width, float height) => (421.875f / width * height - 750f) * 0.5f + 30f;
+    public static float PanelShift(float width, float height) =>
+        width <= 0 ? 30f : (float)((421.875 / width * height - 750.0) * 0.5 + 30.0);
 
     /// <summary>Local x of candidate key <paramref name="i"/> of <paramref name="n"/>, centring the row.</summary>
     public static float KeyX(int i, int n) =>
@@ -72,9 +73,10 @@ public sealed class jianpan : Behaviour
                 if (keyObj is not null) Destroy(keyObj);
                 continue;
             }
+            char c = string.IsNullOrEmpty(zimus[i]) ? ' ' : zimus[i][0];
+            if (c >= 'a' && c <= 'z') c = (char)(c - 32);
             zimu2.Add(button);
-            char c = zimus[i].Length > 0 ? zimus[i][0] : ' ';
-            if (c >= 'a' && c <= 'z') c = char.ToUpperInvariant(c);
+            keyLetters.Add(c);
             if (keyObj.Transform.ChildCount > 0)
             {
                 var image = keyObj.Transform.GetChild(0).GameObject.GetComponent<Image>();
@@ -115,21 +117,15 @@ public sealed class jianpan : Behaviour
         foreach (var key in zimu2)
             if (key.IsAlive()) Destroy(key.GameObject);
         zimu2.Clear();
+        keyLetters.Clear();
     }
 
     /// <summary>The candidate key a typed character stands for, or null when the level does not offer it.</summary>
     Button? FindKey(char typed)
     {
-        char c = typed >= 'a' && typed <= 'z' ? char.ToUpperInvariant(typed) : typed;
-        var zimus = MyGameData.Instince.zimus;
-        if (zimus is null) return null;
-        for (int i = 0; i < zimu2.Count && i < zimus.Count; i++)
-        {
-            if (zimus[i].Length == 0) continue;
-            char k = zimus[i][0];
-            if (k >= 'a' && k <= 'z') k = char.ToUpperInvariant(k);
-            if (k == c && zimu2[i].IsAlive() && zimu2[i].GameObject.ActiveInHierarchy) return zimu2[i];
-        }
+        char c = typed >= 'a' && typed <= 'z' ? (char)(typed - 32) : typed;
+        for (int i = 0; i < zimu2.Count; i++)
+            if (keyLetters[i] == c && zimu2[i].IsAlive() && zimu2[i].GameObject.ActiveInHierarchy) return zimu2[i];
         return null;
     }
 }

@@ -72,10 +72,13 @@ public sealed class GameCon : Behaviour, IRunSummary
         var data = MyGameData.Instince;
         int i = (data.level - 1) % 80;
         TemplatePath = TemplatePathFor(data.level);
-        levelInstance = Instantiate(Scene.Resources.LoadTemplate(TemplatePath));
+        var template = Scene.Resources.LoadTemplate(TemplatePath);
+        levelInstance = template is null ? null : Instantiate(template);
         Log.Info((i + 1).ToString(CultureInfo.InvariantCulture));
         leveldata = levelInstance?.GetComponentInChildren<levelData>(includeInactive: true);
-        if (leveldata is null) Log.Error($"level template '{TemplatePath}' has no levelData");
+        // A missing or broken level leaves an empty level: no keys, no slots, nothing to win.
+        if (levelInstance is null) Log.Error($"no level template '{TemplatePath}' for level {data.level}");
+        else if (leveldata is null) Log.Error($"level template '{TemplatePath}' has no levelData");
 
         data.zimus = leveldata?.beixuanZM ?? new List<string>();
         data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? 27.3f;
@@ -112,6 +115,14 @@ public sealed class GameCon : Behaviour, IRunSummary
         var data = MyGameData.Instince;
         if (weizhiUseID == weizhiNum || data.gameStage == GameStage.FailOrSuccess) return;
 
+        // A letter without a template fills no slot: the slot count and the letter list stay in step.
+        var template = Scene.Resources.LoadTemplate("Prefabs/zimu2/" + letter);
+        if (template is null)
+        {
+            Log.Warn($"no letter template for '{letter}': the key is ignored");
+            return;
+        }
+
         if (weizhiUseID == 0)
         {
             foreach (var z in zimuObjs) Destroy(z);
@@ -120,12 +131,10 @@ public sealed class GameCon : Behaviour, IRunSummary
 
         MyDelegate.OnPlaySound.Invoke("Sound/zimu", 1f);
 
-        var zimu = Instantiate(Scene.Resources.LoadTemplate("Prefabs/zimu2/" + letter), Transform);
-        if (zimu is not null)
-        {
-            zimuObjs.Add(zimu);
-            PlaceAtSlot(zimu);
-        }
+        var zimu = Instantiate(template, Transform);
+        if (zimu is null) return;
+        zimuObjs.Add(zimu);
+        PlaceAtSlot(zimu);
 
         MyDelegate.OnChangeKuangStage.Invoke(weizhiUseID, false);
         weizhiUseID++;
@@ -173,9 +182,11 @@ public sealed class GameCon : Behaviour, IRunSummary
     public void OnBackZimu()
     {
         if (weizhiUseID == 0 || MyGameData.Instince.gameStage == GameStage.FailOrSuccess) return;
-        var last = zimuObjs[^1];
-        Destroy(last);
-        zimuObjs.RemoveAt(zimuObjs.Count - 1);
+        if (zimuObjs.Count > 0)
+        {
+            Destroy(zimuObjs[^1]);
+            zimuObjs.RemoveAt(zimuObjs.Count - 1);
+        }
         weizhiUseID--;
     }
 

@@ -2,27 +2,44 @@ using Letterfall.Engine;
 
 namespace Letterfall.Game;
 
-/// <summary>weizhi: the slot row of a level, one frame per letter of the word.</summary>
+/// <summary>
+/// weizhi: the slot row of a level, one frame per letter of the word. It sits on the level's own
+/// canvas, which the main camera draws, so the level controller can hang each letter where its
+/// frame is seen.
+/// </summary>
 public sealed class weizhi : Behaviour
 {
     public int weizhiNum = 2;
     // weizhiPoss: the slot frames in slot order, each with a zimuKuang.
     public List<Image?> weizhiPoss = new();
 
+    Canvas? canvas;
+
     public override void Awake()
     {
         MyDelegate.OnChangeKuangStage += OnChangeKuangStage;
-        var canvas = GetComponent<Canvas>();
-        if (canvas is not null)
-        {
-            canvas.WorldCamera = Camera.MainOf(Scene);
-            canvas.ScaleFactor = Scene.Screen.Height / 1920f * 1.2f;
-        }
+        canvas = GetComponent<Canvas>();
+        FitLayer();
+    }
+
+    public override void LateUpdate()
+    {
+        // The main camera may come after the level (a scene built in another order, a camera swap).
+        if (canvas is not null && !canvas.WorldCamera.IsAlive()) FitLayer();
     }
 
     public override void OnDestroy()
     {
         MyDelegate.OnChangeKuangStage -= OnChangeKuangStage;
+    }
+
+    void FitLayer()
+    {
+        if (canvas is null) return;
+        canvas.WorldCamera = Camera.MainOf(Scene);
+        canvas.ScaleFactor = Scene.Screen.Height / 1920f * 1.2f;
+        // Placed now, not at the next layout: a letter may be hung on a frame in this very frame.
+        canvas.UpdatePlacement();
     }
 
     /// <summary>Switches the blinking marker of one slot; indices without a frame are ignored.</summary>

@@ -21,6 +21,8 @@ sealed unsafe class MeshCache : IDisposable
         public readonly List<RlMesh> Parts = new();
         public int LastUsed;
         public int Triangles;
+        public Vector3 Center;
+        public float Radius;
     }
 
     readonly Dictionary<Letterfall.Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -30,7 +32,10 @@ sealed unsafe class MeshCache : IDisposable
     public int Uploads { get; private set; }
 
     /// <summary>The uploaded parts of a mesh (empty when it has nothing to draw).</summary>
-    public List<RlMesh> Get(Letterfall.Engine.Mesh mesh, out int triangles)
+    public List<RlMesh> Get(Letterfall.Engine.Mesh mesh, out int triangles) => Get(mesh, out triangles, out _, out _);
+
+    /// <summary>The uploaded parts and a bounding sphere of the mesh in its own (game) space.</summary>
+    public List<RlMesh> Get(Letterfall.Engine.Mesh mesh, out int triangles, out Vector3 center, out float radius)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
@@ -47,6 +52,8 @@ sealed unsafe class MeshCache : IDisposable
             Uploads++;
         }
         triangles = e.Triangles;
+        center = e.Center;
+        radius = e.Radius;
         return e.Parts;
     }
 
@@ -71,6 +78,9 @@ sealed unsafe class MeshCache : IDisposable
         int total = 0;
         foreach (var s in mesh.SubMeshes) total += s.Length;
         if (verts.Length == 0 || total < 3) return;
+        var (min, max) = mesh.Bounds;
+        e.Center = (min + max) * 0.5f;
+        e.Radius = (max - min).Length() * 0.5f;
         bool hasNormals = mesh.Normals.Length == verts.Length;
         bool hasColors = mesh.Colors.Length == verts.Length;
 

@@ -106,6 +106,8 @@ sealed unsafe class SceneRenderer : IDisposable
             BeginMode3D(rlCam);
             SetSceneUniforms(world, rlCam.Position);
             Shadows.Prepare(scene, world);
+            view = new ViewVolume(cam, width, height);
+            Culled = 0;
             DrawMeshes(world, transparent: false);
             DrawMeshes(world, transparent: true);
             DrawCalls += Shadows.Draw(scene, world, blob);
@@ -182,9 +184,16 @@ sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(lit, locViewPos, glViewPos, ShaderUniformDataType.Vec3);
         SetShaderValue(lit, locGroundY, world.GroundHeight, ShaderUniformDataType.Float);
         lastGround = world.GroundHeight;
+        lastSpecular = lastUnlit = float.NaN;
+        lastEmission = new Vector3(float.NaN);
     }
 
-    float lastGround;
+    float lastGround, lastSpecular = float.NaN, lastUnlit = float.NaN;
+    Vector3 lastEmission = new(float.NaN);
+    ViewVolume view;
+
+    /// <summary>Renderers left out last frame because they were outside the camera's view.</summary>
+    public int Culled { get; private set; }
 
     void DrawMeshes(RenderWorld world, bool transparent)
     {
@@ -196,11 +205,16 @@ sealed unsafe class SceneRenderer : IDisposable
             if (mesh is null || !r.IsActiveAndEnabled) continue;
             var mat = r.Material ?? DefaultMaterial;
             if ((mat.Color.A < 0.999f) != transparent) continue;
-            var parts = meshes.Get(mesh, out int tris);
+            var parts = meshes.Get(mesh, out int tris, out var center, out float radius);
             if (parts.Count == 0) continue;
-            SetShaderValue(lit, locEmission, Rgb(mat.Emission), ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, locSpecular, mat.Specular, ShaderUniformDataType.Float);
-            SetShaderValue(lit, locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            var toWorld = r.Transform.LocalToWorldMatrix;
+            if (!view.MayBeVisible(toWorld, center, radius)) { Culled++; continue; }
+            // Most bodies share these values: only send the ones that change.
+            var emission = Rgb(mat.Emission);
+            if (emission != lastEmission) { SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
+            if (mat.Specular != lastSpecular) { SetShaderValue(lit, locSpecular, mat.Specular, ShaderUniformDataType.Float); lastSpecular = mat.Specular; }
+            float unlit = mat.Unlit ? 1f : 0f;
+            if (unlit != lastUnlit) { SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
             float ground = Shadows.GroundOf(i, world);
             if (ground != lastGround)
             {
@@ -208,7 +222,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 lastGround = ground;
             }
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-            var model = GlSpace.ModelMatrix(r.Transform.LocalToWorldMatrix);
+            var model = GlSpace.ModelMatrix(toWorld);
             for (int p = 0; p < parts.Count; p++) DrawMesh(parts[p], material, model);
             DrawCalls += parts.Count;
             Triangles += tris;
@@ -248,6 +262,50 @@ sealed unsafe class SceneRenderer : IDisposable
         UnloadShader(fxaa);
         UnloadTexture(blob);
         UnloadTexture(atlas);
+    }
+}
+
+/// <summary>The camera's view as planes in game space, to skip renderers that cannot show.</summary>
+readonly struct ViewVolume
+{
+    readonly Vector3 origin, right, up, forward;
+    readonly float near, far, tanX, tanY, halfW, halfH;
+    readonly bool ortho;
+
+    public ViewVolume(Letterfall.Engine.Camera cam, int width, int height)
+    {
+        var t = cam.Transform;
+        origin = t.Position;
+        right = t.Right;
+        up = t.Up;
+        forward = t.Forward;
+        near = cam.NearClip;
+        far = cam.FarClip;
+        float aspect = height > 0 ? (float)width / height : 1f;
+        ortho = cam.Orthographic;
+        halfH = cam.OrthographicSize;
+        halfW = halfH * aspect;
+        tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        tanX = tanY * aspect;
+    }
+
+    /// <summary>False only when the mesh's bounding sphere is wholly outside the view.</summary>
+    public bool MayBeVisible(in Matrix4x4 toWorld, Vector3 center, float radius)
+    {
+        var c = Vector3.Transform(center, toWorld);
+        float scale = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length(),
+            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()));
+        float r = radius * scale;
+        if (!float.IsFinite(r) || !float.IsFinite(c.X + c.Y + c.Z)) return true; // let the GPU sort out odd poses
+        var d = c - origin;
+        float z = Vector3.Dot(d, forward), x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
+        if (z + r < near || z - r > far) return false;
+        if (ortho) return MathF.Abs(x) - r <= halfW && MathF.Abs(y) - r <= halfH;
+        // Distance from the centre to each side plane of the view pyramid.
+        float kx = 1f / MathF.Sqrt(1 + tanX * tanX), ky = 1f / MathF.Sqrt(1 + tanY * tanY);
+        if ((MathF.Abs(x) - z * tanX) * kx > r) return false;
+        if ((MathF.Abs(y) - z * tanY) * ky > r) return false;
+        return true;
     }
 }
 

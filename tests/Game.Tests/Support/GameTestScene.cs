@@ -44,6 +44,20 @@ public sealed class GameTestScene : IDisposable
         return root;
     }
 
+    /// <summary>
+    /// Instantiates a template under a holder placed at <paramref name="at"/>, so the instance is
+    /// already there when it wakes (as a level places its characters).
+    /// </summary>
+    public GameObject SpawnAt(string path, Vector3 at, string? name = null)
+    {
+        var holder = new GameObject(Scene, "At " + path);
+        holder.Transform.Position = at;
+        var root = Scene.Instantiate(Scene.Resources.LoadTemplate(path), holder.Transform);
+        Assert.True(root is not null, $"template '{path}' loads");
+        if (name is not null) root!.Name = name;
+        return root!;
+    }
+
     /// <summary>A static box (no rigid body) with a tag, centred at <paramref name="at"/>.</summary>
     public GameObject StaticBox(Vector3 at, Vector3 size, string tag = "Untagged", string name = "Floor")
     {

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game;
+
+/// <summary>
+/// The floating grass island a level stands on: a grass top with a bumpy lip, a soil underside
+/// with pebbles and a few flowers, one static box collider for the top. The top surface is at the
+/// object's origin (local y = 0); the island is centred on x and z.
+/// </summary>
+public sealed class IslandGround : Behaviour
+{
+    // Template data.
+    public float width = 8.4f;
+    public float depth = 3f;
+    public float thickness = 1.4f;
+    /// <summary>Seeds the places of flowers, bumps and pebbles, so each island looks its own way.</summary>
+    public int seed = 1;
+    public int flowers = 12;
+    /// <summary>Stones in the soil's face; thin ledges look better without.</summary>
+    public bool pebbles = true;
+    public Color grass = Color.FromBytes(112, 196, 82);
+    public Color lip = Color.FromBytes(64, 150, 62);
+    public Color soil = Color.FromBytes(150, 96, 62);
+
+    static readonly Color[] FlowerColors =
+    [
+        Color.FromBytes(255, 150, 190), Color.FromBytes(255, 226, 92), Color.FromBytes(255, 255, 255),
+        Color.FromBytes(250, 120, 150), Color.FromBytes(190, 160, 255),
+    ];
+
+    public override void Awake()
+    {
+        float w = MathF.Max(0.4f, width), d = MathF.Max(0.4f, depth), t = MathF.Max(0.3f, thickness);
+        var look = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
+        look.Mesh = Build(w, d, t);
+        look.Material = new Material { Color = Color.White, Specular = 0.15f };
+
+        var box = GetComponent<BoxCollider>() ?? GameObject.AddComponent<BoxCollider>();
+        float grassDepth = MathF.Min(0.6f, t);
+        box.Center = new Vector3(0, -grassDepth * 0.5f, 0);
+        box.Size = new Vector3(w, grassDepth, MathF.Max(d, 2f));
+        box.Friction = 0.7f;
+    }
+
+    Mesh Build(float w, float d, float t)
+    {
+        // A local source: the island's look must not draw from the game's random stream.
+        var rng = new Random(seed);
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
+        const float slab = 0.34f;
+        parts.Add((Primitives.RoundedBox(new Vector3(w, slab, d), 0.14f), Matrix4x4.CreateTranslation(0, -slab * 0.5f, 0), grass));
+
+        // The lip: a row of soft bumps along the front and the two ends, where grass hangs over the soil.
+        float bump = 0.2f;
+        int n = Math.Max(2, (int)MathF.Round(w / (bump * 1.5f)));
+        for (int i = 0; i < n; i++)
+        {
+            float x = -w * 0.5f + bump * 0.6f + (w - bump * 1.2f) * i / (n - 1);
+            float r = bump * (0.85f + 0.3f * (float)rng.NextDouble());
+            var m = Matrix4x4.CreateTranslation(x, -slab + 0.02f, -d * 0.5f + r * 0.6f);
+            parts.Add((Primitives.Ellipsoid(new Vector3(r * 1.15f, r * 0.9f, r), 10), m, Shade(lip, rng, 0.06f)));
+        }
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int k = Math.Max(2, (int)(d / (bump * 1.6f)));
+            for (int i = 0; i < k; i++)
+            {
+                float z = -d * 0.5f + bump + (d - 2 * bump) * i / (k - 1);
+                var m = Matrix4x4.CreateTranslation(side * (w * 0.5f - bump * 0.5f), -slab + 0.02f, z);
+                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), 10), m, Shade(lip, rng, 0.06f)));
+            }
+        }
+
+        // The soil: an outline that narrows to a rounded underside, extruded front to back.
+        var outline = new List<Vector2>();
+        float top = -slab + 0.05f, hw = w * 0.5f - 0.08f;
+        outline.Add(new Vector2(-hw, top));
+        outline.Add(new Vector2(hw, top));
+        const int steps = 10;
+        for (int i = 1; i <= steps; i++)
+        {
+            float a = i / (float)steps;
+            // Right side down to the middle of the underside, then back up on the left.
+            outline.Add(new Vector2(hw * (1 - 0.85f * a * a) * MathF.Cos(a * 0.9f), top - (t - slab) * MathF.Sin(a * MathF.PI * 0.5f)));
+        }
+        for (int i = steps - 1; i >= 1; i--)
+        {
+            float a = i / (float)steps;
+            outline.Add(new Vector2(-hw * (1 - 0.85f * a * a) * MathF.Cos(a * 0.9f), top - (t - slab) * MathF.Sin(a * MathF.PI * 0.5f)));
+        }
+        float soilDepth = d - 0.3f;
+        parts.Add((Primitives.Extrude(outline, soilDepth), Matrix4x4.Identity, soil));
+
+        if (pebbles)
+        {
+            int count = (int)(w * 1.6f);
+            for (int i = 0; i < count; i++)
+            {
+                float x = ((float)rng.NextDouble() - 0.5f) * w * 0.75f;
+                float y = top - 0.18f - (float)rng.NextDouble() * (t - slab) * 0.55f * (1 - MathF.Abs(x) / (w * 0.5f));
+                float r = 0.05f + 0.05f * (float)rng.NextDouble();
+                var m = Matrix4x4.CreateTranslation(x, y, -soilDepth * 0.5f);
+                parts.Add((Primitives.Ellipsoid(new Vector3(r * 1.4f, r, r * 0.5f), 8), m, Shade(Scale(soil, 0.72f), rng, 0.05f)));
+            }
+        }
+
+        for (int i = 0; i < flowers; i++)
+        {
+            float x = ((float)rng.NextDouble() - 0.5f) * (w - 0.6f);
+            float z = -d * 0.5f + 0.25f + (float)rng.NextDouble() * d * 0.45f;
+            var c = FlowerColors[rng.Next(FlowerColors.Length)];
+            var m = Matrix4x4.CreateTranslation(x, 0.02f, z);
+            parts.Add((Primitives.Ellipsoid(new Vector3(0.075f, 0.035f, 0.075f), 8), m, c));
+            parts.Add((Primitives.Sphere(0.03f, 6), Matrix4x4.CreateTranslation(x, 0.05f, z), Color.FromBytes(255, 214, 80)));
+        }
+
+        var mesh = Primitives.Merge(parts.ToArray());
+        mesh.Name = "island";
+        return mesh;
+    }
+
+    static Color Shade(Color c, Random rng, float amount) => Scale(c, 1f + ((float)rng.NextDouble() * 2f - 1f) * amount);
+
+    internal static Color Scale(Color c, float k) =>
+        new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
+}
