@@ -28,7 +28,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     int lettersPlaced, lettersTyped;
     double keyboardSince = double.NaN, lastTap = double.NegativeInfinity, lastProgress;
     double decidedAt = double.NaN;
-    double zimuSince = double.NaN;
+    double zimuSince = double.NaN, keyReachableSince = double.NaN;
     char? pendingKey;
     bool keyboardShown, won, lost, awaitingRelease;
     Behaviour? home, success;
@@ -109,7 +109,8 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         // one for a while (a keyboard that appeared without saying so).
         bool keyboardReady = keyboardShown && now - keyboardSince >= settleDelay;
         bool waitedLong = !double.IsNaN(zimuSince) && now - zimuSince >= 2 * settleDelay + 1;
-        if (stage == GameStage.Zimu && !awaitingRelease && (keyboardReady || waitedLong))
+        bool keyReady = KeyReachable(now);
+        if (stage == GameStage.Zimu && !awaitingRelease && (keyboardReady || keyReady || waitedLong))
         {
             var turns = script[levelIndex];
             if (turnIndex >= turns.Count)
@@ -123,6 +124,23 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
             State = $"typing {word}";
             Log.Info($"scripted player: level {levelIndex + 1}, turn {turnIndex}: {word}");
         }
+    }
+
+    /// <summary>The first letter of the next word has had a key a tap could reach for a moment (the keyboard is in).</summary>
+    bool KeyReachable(double now)
+    {
+        bool reachable = false;
+        if (levelIndex < script.Count && turnIndex < script[levelIndex].Count && script[levelIndex][turnIndex].Length > 0)
+        {
+            var ui = UISystem.Of(Scene);
+            Button? key = null;
+            try { key = ui.KeyRouter?.Invoke(script[levelIndex][turnIndex][0]); }
+            catch (Exception ex) { Log.Exception(ex, "scripted player: key router"); }
+            reachable = key.IsAlive() && key!.CanClick && ui.CanTap(key);
+        }
+        if (!reachable) keyReachableSince = double.NaN;
+        else if (double.IsNaN(keyReachableSince)) keyReachableSince = now;
+        return reachable && now - keyReachableSince >= settleDelay;
     }
 
     void TypeWord(double now)

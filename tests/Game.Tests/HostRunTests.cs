@@ -141,6 +141,24 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void The_game_played_twice_gives_byte_identical_traces()
+    {
+        (byte[] Trace, string Summary) Play(string name)
+        {
+            var path = Path.Combine(dir, name + ".jsonl");
+            var summary = RunSummary(Headless(name) with { Seconds = 30, Seed = 9, TracePath = path, Play = [["CAT"]] });
+            return (File.ReadAllBytes(path), summary.GetRawText());
+        }
+
+        var first = Play("first");
+        var second = Play("second");
+        Assert.Equal(first.Summary, second.Summary);
+        Assert.Equal(first.Trace, second.Trace);
+        var text = System.Text.Encoding.UTF8.GetString(first.Trace);
+        Assert.Contains("\"event\":\"OnCreatZimuByName\",\"args\":[\"T\"]", text);
+    }
+
+    [Fact]
     public void Unwritable_trace_is_logged_and_the_run_goes_on()
     {
         var summary = RunSummary(Headless() with { Frames = 3, TracePath = Path.Combine(dir, "nofile\0.jsonl") });

@@ -52,4 +52,18 @@ public sealed class MonstersLetterDropTests : IDisposable
         Assert.False(con.leftFoot!.IsTrigger);
         Assert.Empty(t.Problems);
     }
+
+    [Theory]
+    [InlineData(Monster, Monster)]
+    [InlineData(Monster, Girl)]
+    [InlineData(Girl, Monster)]
+    public void Neighbours_standing_2_apart_live_on(string left, string right)
+    {
+        var a = t.SpawnAt(left, new Vector3(-1.0f, 0, 0)).GetComponent<MonsterCon>()!;
+        var b = t.SpawnAt(right, new Vector3(1.0f, 0, 0)).GetComponent<MonsterCon>()!;
+        MyDelegate.OnFailGame.Invoke(); // the liveliest moves
+        t.Seconds(3f);
+        Assert.False(a.isDead || b.isDead);
+        Assert.Equal(0, monsterDead + meiziDead);
+    }
 }

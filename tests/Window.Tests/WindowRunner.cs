@@ -33,7 +33,7 @@ static class WindowRunner
         Run(ScenesDll, $"--scene {scene} --frames {frames} {extra}", virtualDisplay);
 
     /// <summary>The game's executable.</summary>
-    public static Result Game(string args) => Run(GameDll, args, true);
+    public static Result Game(string args, bool virtualDisplay = true) => Run(GameDll, args, virtualDisplay);
 
     static Result Run(string dll, string args, bool virtualDisplay)
     {

@@ -1,41 +1,64 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Letterfall.Engine;
+using Letterfall.Game;
 
 namespace Letterfall.Bench;
 
 /// <summary>
-/// The whole game headless: one virtual second (60 frames) of the game scene with level 1 or 12
-/// built and idling behind the home screen (characters animating, UI laid out). Real time per
-/// virtual second tells how much faster than real time tests and level checks run.
+/// The whole game headless on level 1: one virtual second (60 frames) idling on the home screen
+/// with the level built behind it, and the virtual second right after a word is released (the
+/// letters fall, strike the monster, the effects play). Real time per virtual second tells how
+/// much faster than real time tests and level checks run.
 /// </summary>
 [MemoryDiagnoser]
 public class HeadlessGameBenchmarks
 {
-    GameHost host = null!;
+    GameHost? host;
     string profile = "";
 
-    [Params(1, 12)]
-    public int Level;
-
     [GlobalSetup]
-    public void Setup()
-    {
-        profile = Directory.CreateTempSubdirectory("letterfall-bench-").FullName;
-        host = GameHost.Create(new GameOptions { Headless = true, Quiet = true, ProfileDir = profile, Level = Level });
-        // Past start-up: the first frames wake every component.
-        for (int i = 0; i < 120; i++) host.RunFrame(HeadlessHost.FrameTime);
-    }
+    public void Setup() => profile = Directory.CreateTempSubdirectory("letterfall-bench-").FullName;
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
+        host?.Dispose();
         try { Directory.Delete(profile, true); } catch (IOException) { }
     }
 
-    [Benchmark(Description = "one virtual second (60 frames)")]
-    public void OneSecond()
+    void Build(bool play)
     {
-        for (int i = 0; i < HeadlessHost.FramesPerSecond; i++) host.RunFrame(HeadlessHost.FrameTime);
+        host?.Dispose();
+        host = GameHost.Create(new GameOptions
+        {
+            Headless = true, Quiet = true, ProfileDir = profile, Level = 1,
+            Play = play ? [["CAT"]] : null,
+        });
+        bool released = false;
+        MyDelegate.OnGameStart += () => released = true;
+        // Past start-up (every component awake); when playing, up to the release of the word.
+        for (int i = 0; i < 600 && (play ? !released : i < 120); i++) host.RunFrame(HeadlessHost.FrameTime);
+    }
+
+    [IterationSetup(Target = nameof(Idle))]
+    public void SetupIdle() => Build(play: false);
+
+    [IterationSetup(Target = nameof(Falling))]
+    public void SetupFalling() => Build(play: true);
+
+    [Benchmark(Description = "level 1, home screen: one virtual second (60 frames)")]
+    [InvocationCount(1)]
+    [IterationCount(20)]
+    public void Idle() => RunSecond();
+
+    [Benchmark(Description = "level 1, letters falling: one virtual second (60 frames)")]
+    [InvocationCount(1)]
+    [IterationCount(20)]
+    public void Falling() => RunSecond();
+
+    void RunSecond()
+    {
+        for (int i = 0; i < HeadlessHost.FramesPerSecond; i++) host!.RunFrame(HeadlessHost.FrameTime);
     }
 }

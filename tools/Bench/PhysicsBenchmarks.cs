@@ -44,6 +44,14 @@ public class PhysicsStepBenchmarks
     [Benchmark(Description = "busy level, engine step")]
     public void EngineStep() => level.Physics.OnFixedStep(Time.FixedStep);
 
+    /// <summary>What the engine adds around Jitter2's step: syncing, write-back, contact and trigger scans, dispatch.</summary>
+    [Benchmark(Description = "busy level, engine work without the solver")]
+    public void EngineAround()
+    {
+        level.Physics.BeforeStep(Time.FixedStep);
+        level.Physics.AfterStep();
+    }
+
     [Benchmark(Baseline = true, Description = "busy level, bare Jitter2 step")]
     public void BareStep() => bare.Step(Time.FixedStep, false);
 }

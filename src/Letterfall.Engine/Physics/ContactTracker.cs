@@ -177,10 +177,13 @@ internal sealed class ContactTracker
                 var ob = other.body;
                 if (other == trigger || !other.registered || ob is null || ob == tb) continue;
                 if (tb.IsStatic && ob.IsStatic) continue;
+                // The tree's boxes are padded; the shapes' own boxes reject most near misses for free.
+                var ob2 = os.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in box, in ob2)) continue;
                 var key = Key(trigger, other);
                 bool exists = overlapping.TryGetValue(key, out var known);
                 if (exists && known.Stamp == stamp) continue;
-                if (!Overlap(ts, tb, os, ob)) continue;
+                if (!OverlapTests.Overlap(ts, tb, os, ob)) continue;
                 var (a, b) = trigger.sequence < other.sequence ? (trigger, other) : (other, trigger);
                 overlapping[key] = new Pair { A = a, B = b, Stamp = stamp };
                 queue.Add(new Pending
@@ -200,22 +203,6 @@ internal sealed class ContactTracker
                 Kind = Kind.TriggerExit, A = pair.A, B = pair.B, RbA = pair.A.AttachedRigidbody, RbB = pair.B.AttachedRigidbody,
                 Lo = key.Item1, Hi = key.Item2, ContactStart = points.Count,
             });
-        }
-    }
-
-    static bool Overlap(ColliderShape sa, PhysicsBody ba, ColliderShape sb, PhysicsBody bb)
-    {
-        ref var da = ref ba.Body.Data;
-        ref var db = ref bb.Body.Data;
-        var oa = da.Orientation;
-        var ob = db.Orientation;
-        var pa = da.Position;
-        var pb = db.Position;
-        try { return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb); }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"overlap of '{sa.Owner.GameObject.Name}' and '{sb.Owner.GameObject.Name}'");
-            return false;
         }
     }
 

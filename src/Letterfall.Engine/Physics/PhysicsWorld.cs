@@ -215,6 +215,18 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         if (!(dt > 0f)) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeforeStep(dt);
+        stepping = true;
+        try { jitter.Step(dt, MultiThreaded); }
+        catch (Exception ex) { Log.Exception(ex, "physics step"); }
+        finally { stepping = false; }
+        AfterStep();
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>The engine's work before Jitter2 steps: new members, moved transforms, forces.</summary>
+    internal void BeforeStep(float dt)
+    {
         if (structureDirty) Restructure();
         AttachPendingJoints();
         for (int i = 0; i < bodies.Count; i++) bodies[i].SyncIn(dt);
@@ -224,15 +236,15 @@ public sealed class PhysicsWorld : ISceneSystem
             b.ApplyForces(gravity, dt);
             b.SnapshotVelocity();
         }
-        stepping = true;
-        try { jitter.Step(dt, MultiThreaded); }
-        catch (Exception ex) { Log.Exception(ex, "physics step"); }
-        finally { stepping = false; }
+    }
+
+    /// <summary>The engine's work after Jitter2 stepped: poses back to transforms, then the notifications.</summary>
+    internal void AfterStep()
+    {
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         StepCount++;
         tracker.Scan();
         tracker.Dispatch();
-        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>Builds pending colliders so a query made before the next step sees them.</summary>

@@ -15,6 +15,8 @@ public sealed class ZimuKongju : Behaviour
     public override void Awake()
     {
         zone = GetComponent<SphereCollider>();
+        if (zone is null) Log.Warn($"ZimuKongju on '{Name}': no sphere trigger beside it; nothing will be frightened");
+        // The editor's drawing radius; the sphere keeps the size its template gave it.
         radius = 5;
         monsterDic = new Dictionary<string, int>();
     }

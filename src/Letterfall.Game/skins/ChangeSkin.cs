@@ -39,6 +39,11 @@ public sealed class ChangeSkin : Behaviour
         ShownSkin = id;
         if (monsters.Count == 0)
         {
+            if (GetComponent<CharacterLook>() is null)
+            {
+                Log.Warn($"ChangeSkin on '{Name}': no skin models and no character rig to dress");
+                return;
+            }
             MonsterSkins.Apply(GameObject, id);
             return;
         }

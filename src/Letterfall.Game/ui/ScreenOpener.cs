@@ -5,7 +5,7 @@ namespace Letterfall.Game;
 /// <summary>
 /// Developer aid: opens one screen a few frames after start, the way the game would reach it,
 /// so a screenshot can show it ("game", "shop", "success", "getSkin", "fail", "duanwang",
-/// "option", "banquan", "review"). An unknown name is logged and nothing opens.
+/// "option", "banquan", "review", "bubbles"). An unknown name is logged and nothing opens.
 /// </summary>
 public sealed class ScreenOpener : Behaviour
 {
@@ -26,6 +26,16 @@ public sealed class ScreenOpener : Behaviour
             case "option": home?.OnOptionBtnClick(); break;
             case "banquan": Scene.FindFirst<UICon>()?.banquan?.GameObject.SetActive(true); break;
             case "review": Scene.FindFirst<Review>()?.OpenReview(); break;
+            case "bubbles":
+                home?.OnStart();
+                bool dead = false;
+                foreach (var anchor in Scene.FindAll<Transform>())
+                {
+                    if (anchor.Name != "Biaoqing" || anchor.GetComponent<BQCon>() is not null) continue;
+                    MyDelegate.OnCreatBiaoqing.Invoke(dead, anchor.GameObject);
+                    dead = !dead;
+                }
+                break;
             case "success" or "getSkin":
                 home?.GameObject.SetActive(false);
                 data.gameStage = GameStage.FailOrSuccess;

@@ -184,9 +184,12 @@ sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(lit, locViewPos, glViewPos, ShaderUniformDataType.Vec3);
         SetShaderValue(lit, locGroundY, world.GroundHeight, ShaderUniformDataType.Float);
         lastGround = world.GroundHeight;
+        lastSpecular = lastUnlit = float.NaN;
+        lastEmission = new Vector3(float.NaN);
     }
 
-    float lastGround;
+    float lastGround, lastSpecular = float.NaN, lastUnlit = float.NaN;
+    Vector3 lastEmission = new(float.NaN);
     ViewVolume view;
 
     /// <summary>Renderers left out last frame because they were outside the camera's view.</summary>
@@ -206,9 +209,12 @@ sealed unsafe class SceneRenderer : IDisposable
             if (parts.Count == 0) continue;
             var toWorld = r.Transform.LocalToWorldMatrix;
             if (!view.MayBeVisible(toWorld, center, radius)) { Culled++; continue; }
-            SetShaderValue(lit, locEmission, Rgb(mat.Emission), ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, locSpecular, mat.Specular, ShaderUniformDataType.Float);
-            SetShaderValue(lit, locUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            // Most bodies share these values: only send the ones that change.
+            var emission = Rgb(mat.Emission);
+            if (emission != lastEmission) { SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
+            if (mat.Specular != lastSpecular) { SetShaderValue(lit, locSpecular, mat.Specular, ShaderUniformDataType.Float); lastSpecular = mat.Specular; }
+            float unlit = mat.Unlit ? 1f : 0f;
+            if (unlit != lastUnlit) { SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
             float ground = Shadows.GroundOf(i, world);
             if (ground != lastGround)
             {
