@@ -366,7 +366,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         MonsterNumNow = leveldata?.MonsterNum ?? 0;
         foreach (var z in zimuObjs) Destroy(z);
         zimuObjs.Clear();
-        Outcome = RunOutcome.Undecided;
+        // A retry keeps the run's outcome: a loss stays reported until the level is won.
         Turns = 0;
         MyDelegate.OnClearBiaoqing.Invoke();
         MyDelegate.OnChangeKuangStage.Invoke(0, true);
