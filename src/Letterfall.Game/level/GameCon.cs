@@ -193,7 +193,9 @@ public sealed class GameCon : Behaviour, IRunSummary
     IEnumerator startGame()
     {
         yield return new WaitForSeconds(0.1f);
-        MyGameData.Instince.gameStage = GameStage.Gaming;
+        // A girl struck within this moment has lost the level already: a later monster death must not win it.
+        var data = MyGameData.Instince;
+        if (data.gameStage != GameStage.FailOrSuccess) data.gameStage = GameStage.Gaming;
     }
 
     IEnumerator shuruNextZimu()
@@ -364,7 +366,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         MonsterNumNow = leveldata?.MonsterNum ?? 0;
         foreach (var z in zimuObjs) Destroy(z);
         zimuObjs.Clear();
-        Outcome = RunOutcome.Undecided;
+        // A retry keeps the run's outcome: a loss stays reported until the level is won.
         Turns = 0;
         MyDelegate.OnClearBiaoqing.Invoke();
         MyDelegate.OnChangeKuangStage.Invoke(0, true);

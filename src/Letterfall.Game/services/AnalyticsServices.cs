@@ -4,9 +4,15 @@ namespace Letterfall.Game;
 
 public enum ProgressionStatus { Start, Complete, Fail }
 
+public enum TimerAction { Start, Pause, Resume }
+
+public enum TrackingAuthorization { NotDetermined, Restricted, Denied, Authorized }
+
 /// <summary>The first analytics service: progression, ad events and named timers.</summary>
 public interface IProgressionAnalytics
 {
+    /// <summary>Asks the player for tracking permission; the listener gets the answer (on platforms that ask).</summary>
+    void RequestTrackingAuthorization(Action<TrackingAuthorization> listener);
     void Initialize();
     void ProgressionEvent(ProgressionStatus status, string progression);
     void AdEvent(string action, string adType, string adSdkName, string placement);
@@ -23,13 +29,19 @@ public interface INamedEventAnalytics
     void SendEvent(string eventId, float value, IReadOnlyDictionary<string, object> parameters);
 }
 
-/// <summary>The attribution service: one instance per key, connected once and on every resume.</summary>
+/// <summary>The attribution service: one instance per API key.</summary>
 public interface IAttributionService
 {
+    IAttributionInstance GetInstance(string apiKey);
+}
+
+public interface IAttributionInstance
+{
     void SetStoreType(string store);
-    void SubscribeToImpressionRevenue();
-    void Connect(string key);
-    void SendEvent(string key, string name);
+    /// <summary>Listens to the ad SDK's impression-level revenue; subscribing twice keeps one subscription.</summary>
+    void SubscribeToImpressions(IAdMediationSdk? ads);
+    void Connect();
+    void SendEvent(string name);
 }
 
 /// <summary>
@@ -48,6 +60,29 @@ public static class Analytics
     {
         try { scene.GetService<IProgressionAnalytics>()?.ProgressionEvent(status, progression); }
         catch (Exception ex) { Log.Exception(ex, $"progression event {progression}"); }
+    }
+
+    public static void AdEvent(Scene scene, string action, string adType, string adSdkName, string placement)
+    {
+        try { scene.GetService<IProgressionAnalytics>()?.AdEvent(action, adType, adSdkName, placement); }
+        catch (Exception ex) { Log.Exception(ex, $"ad event {placement}"); }
+    }
+
+    public static void Timer(Scene scene, TimerAction action, string? key)
+    {
+        try
+        {
+            var s = scene.GetService<IProgressionAnalytics>();
+            if (s is null) return;
+            key ??= "";
+            switch (action)
+            {
+                case TimerAction.Start: s.StartTimer(key); break;
+                case TimerAction.Pause: s.PauseTimer(key); break;
+                case TimerAction.Resume: s.ResumeTimer(key); break;
+            }
+        }
+        catch (Exception ex) { Log.Exception(ex, $"analytics timer {key}"); }
     }
 
     /// <summary>A level number as analytics receive it: at most 1000.</summary>

@@ -70,6 +70,13 @@ public sealed class LocalProgressionAnalytics(JsonLinesEventFile file) : IProgre
 {
     public bool Initialized { get; private set; }
 
+    // This build's platform never asks; the answer is the one a platform that does not ask gives.
+    public void RequestTrackingAuthorization(Action<TrackingAuthorization> listener)
+    {
+        file.Write("progression", "tracking_authorization", 0, null);
+        listener(TrackingAuthorization.NotDetermined);
+    }
+
     public void Initialize()
     {
         Initialized = true;
@@ -104,14 +111,73 @@ public sealed class LocalNamedEventAnalytics(JsonLinesEventFile file) : INamedEv
         file.Write("events", eventId, value, parameters);
 }
 
-/// <summary>The attribution service, kept locally. The key is never written out.</summary>
+/// <summary>The attribution service, kept locally. Keys are never written out.</summary>
 public sealed class LocalAttribution(JsonLinesEventFile file) : IAttributionService
 {
-    public void SetStoreType(string store) => file.Write("attribution", "store", 0, new Dictionary<string, object> { ["store"] = store });
+    readonly Dictionary<string, Instance> instances = new();
 
-    public void SubscribeToImpressionRevenue() => file.Write("attribution", "subscribe_impressions", 0, null);
+    public IAttributionInstance GetInstance(string apiKey)
+    {
+        apiKey ??= "";
+        if (!instances.TryGetValue(apiKey, out var i)) instances[apiKey] = i = new Instance(file, apiKey.Length > 0);
+        return i;
+    }
 
-    public void Connect(string key) => file.Write("attribution", "connect", 0, new Dictionary<string, object> { ["hasKey"] = key.Length > 0 });
+    sealed class Instance(JsonLinesEventFile file, bool hasKey) : IAttributionInstance
+    {
+        IAdMediationSdk? ads;
 
-    public void SendEvent(string key, string name) => file.Write("attribution", name, 0, null);
+        public void SetStoreType(string store) => file.Write("attribution", "store", 0, new Dictionary<string, object> { ["store"] = store });
+
+        public void SubscribeToImpressions(IAdMediationSdk? sdk)
+        {
+            if (sdk is null || ReferenceEquals(sdk, ads)) return;
+            if (ads is not null) ads.ImpressionRevenue -= OnImpression;
+            ads = sdk;
+            sdk.ImpressionRevenue += OnImpression;
+        }
+
+        void OnImpression(AdImpression i) => file.Write("attribution", "ad_revenue", (float)i.Revenue, new Dictionary<string, object>
+        {
+            ["format"] = i.Format, ["adUnitId"] = i.AdUnitId, ["placement"] = i.Placement,
+        });
+
+        public void Connect() => file.Write("attribution", "connect", 0, new Dictionary<string, object> { ["hasKey"] = hasKey });
+
+        public void SendEvent(string name) => file.Write("attribution", name, 0, null);
+    }
+}
+
+/// <summary>
+/// The local analytics and attribution files of a run, in the profile folder's analytics/
+/// (progression.jsonl, events.jsonl, attribution.jsonl; each run appends). Registered as the
+/// scene's services where the host has not put others there.
+/// </summary>
+public static class LocalAnalyticsFiles
+{
+    public const string Folder = "analytics";
+
+    /// <summary>Registers the missing services; returns the files it opened (the caller closes them).</summary>
+    public static List<JsonLinesEventFile> Register(Scene scene, string? profileDir)
+    {
+        var opened = new List<JsonLinesEventFile>();
+        if (string.IsNullOrEmpty(profileDir)) return opened;
+        string dir = System.IO.Path.Combine(profileDir, Folder);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"analytics folder '{dir}'");
+            return opened;
+        }
+        JsonLinesEventFile Open(string name)
+        {
+            var f = new JsonLinesEventFile(System.IO.Path.Combine(dir, name));
+            opened.Add(f);
+            return f;
+        }
+        if (scene.GetService<IProgressionAnalytics>() is null) scene.SetService<IProgressionAnalytics>(new LocalProgressionAnalytics(Open("progression.jsonl")));
+        if (scene.GetService<INamedEventAnalytics>() is null) scene.SetService<INamedEventAnalytics>(new LocalNamedEventAnalytics(Open("events.jsonl")));
+        if (scene.GetService<IAttributionService>() is null) scene.SetService<IAttributionService>(new LocalAttribution(Open("attribution.jsonl")));
+        return opened;
+    }
 }

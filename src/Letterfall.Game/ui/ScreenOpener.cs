@@ -4,7 +4,7 @@ namespace Letterfall.Game;
 
 /// <summary>
 /// Developer aid: opens one screen a few frames after start, the way the game would reach it,
-/// so a screenshot can show it ("game", "shop", "success", "getSkin", "fail", "duanwang",
+/// so a screenshot can show it ("game", "reward", "shop", "success", "getSkin", "fail", "duanwang",
 /// "option", "banquan", "review", "bubbles"). An unknown name is logged and nothing opens.
 /// </summary>
 public sealed class ScreenOpener : Behaviour
@@ -22,6 +22,10 @@ public sealed class ScreenOpener : Behaviour
         {
             case "home": break;
             case "game": home?.OnStart(); break;
+            case "reward":
+                home?.OnStart();
+                MyDelegate.OnGameSkinBtnShow.Invoke(true);
+                break;
             case "shop": home?.OnShopClick(); break;
             case "option": home?.OnOptionBtnClick(); break;
             case "banquan": Scene.FindFirst<UICon>()?.banquan?.GameObject.SetActive(true); break;
