@@ -119,6 +119,27 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void A_turning_kinematic_plank_lifts_what_rests_on_it()
+    {
+        var k = new PhysicsKit();
+        var plank = k.Box("Plank", new Vector3(0, 1, 0), new Vector3(4, 0.2f, 1), Body.Kinematic);
+        var ball = k.Sphere("Ball", new Vector3(1.5f, 1.35f, 0), 0.25f);
+        k.Step(30);
+        Assert.InRange(ball.Transform.Position.Y, 1.32f, 1.36f);
+        for (int i = 0; i < 10; i++)
+        {
+            plank.Transform.Rotation = MathUtil.Euler(0, 0, 2f * (i + 1));
+            k.Step();
+        }
+        // The plank's right end rose by about 1.5 · sin 20° ≈ 0.5 and carried the ball up with it.
+        Assert.True(ball.Transform.Position.Y > 1.6f, $"ball at {ball.Transform.Position}");
+        // While it turns it reports the turn (2° per step); once it stops, nothing.
+        Assert.Equal(2f * MathUtil.Deg2Rad / 0.02f, plank.AttachedRigidbody!.AngularVelocity.Z, 2);
+        k.Step();
+        Assert.Equal(Vector3.Zero, plank.AttachedRigidbody.AngularVelocity);
+    }
+
+    [Fact]
     public void A_compound_body_gathers_child_colliders_and_turns_about_their_centre_of_mass()
     {
         var k = new PhysicsKit();

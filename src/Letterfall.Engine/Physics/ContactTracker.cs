@@ -8,8 +8,11 @@ namespace Letterfall.Engine;
 
 /// <summary>
 /// Turns what Jitter2 knows after a step into the engine's notifications: touching solid
-/// collider pairs (from the contact manifolds) and overlapping trigger pairs (tested after the
-/// step), diffed against the previous step, queued, sorted by creation sequence, dispatched.
+/// collider pairs (from the contact manifolds, asleep ones included) and overlapping trigger
+/// pairs (tested after the step: triggers never reach contact generation), diffed against the
+/// previous step, queued, sorted by creation sequence, dispatched. A trigger pair gets its
+/// enter in the first step it overlaps and a stay in every later step while it still does.
+/// Jitter2 reports per shape pair; with one shape per collider that is per collider pair.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -51,7 +54,6 @@ internal sealed class ContactTracker
     // Contact points as seen from A of each queued collision (normals towards A).
     readonly List<ContactPoint> points = new();
     readonly List<IDynamicTreeProxy> hits = new();
-    readonly List<(long, long)> stale = new();
     int stamp;
 
     public ContactTracker(PhysicsWorld world) => this.world = world;

@@ -15,6 +15,7 @@ public abstract class JointBase : Behaviour
     readonly List<Constraint> constraints = new();
     Joint? joint;
     PhysicsBody? body1, body2;
+    bool warnedNoBody;
 
     /// <summary>The other body; null joins the world.</summary>
     public Rigidbody? ConnectedBody { get; set; }
@@ -50,6 +51,11 @@ public abstract class JointBase : Behaviour
         var own = GetComponent<Rigidbody>();
         if (own?.body is not { } b1)
         {
+            if (own is null && !warnedNoBody)
+            {
+                warnedNoBody = true;
+                Log.Warn($"{GetType().Name} on '{GameObject.Name}' needs a Rigidbody on the same object");
+            }
             return false;
         }
         PhysicsBody? b2 = null;
