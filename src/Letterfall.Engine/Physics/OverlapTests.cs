@@ -36,6 +36,7 @@ internal static class OverlapTests
         else if (pa is SphereShape sphereA)
         {
             if (pb is BoxShape boxB) return BoxSphere(sb, bb, boxB, sa, ba, sphereA.Radius);
+            if (pb is CapsuleShape capsuleB) return CapsuleSphere(sb, bb, capsuleB, sa, ba, sphereA.Radius);
             if (pb is SphereShape sphereB)
             {
                 Frame(sa, ba, out var ca, out _);
@@ -44,7 +45,21 @@ internal static class OverlapTests
                 return Vector3.DistanceSquared(ca, cb) <= r * r;
             }
         }
+        else if (pa is CapsuleShape capsuleA && pb is SphereShape sphereB)
+            return CapsuleSphere(sa, ba, capsuleA, sb, bb, sphereB.Radius);
         return General(sa, ba, sb, bb);
+    }
+
+    /// <summary>A capsule is the points within its radius of a segment along its local y.</summary>
+    static bool CapsuleSphere(ColliderShape sa, PhysicsBody ba, CapsuleShape capsule, ColliderShape sb, PhysicsBody bb, float radius)
+    {
+        Frame(sa, ba, out var ca, out var axes);
+        Frame(sb, bb, out var cs, out _);
+        var up = new Vector3(axes.M21, axes.M22, axes.M23);
+        float half = capsule.Length * 0.5f;
+        float along = Math.Clamp(Vector3.Dot(cs - ca, up), -half, half);
+        float r = capsule.Radius + radius;
+        return Vector3.DistanceSquared(cs, ca + up * along) <= r * r;
     }
 
     static bool BoxSphere(ColliderShape sa, PhysicsBody ba, BoxShape box, ColliderShape sb, PhysicsBody bb, float radius)
