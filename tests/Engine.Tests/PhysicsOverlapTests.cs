@@ -12,6 +12,8 @@ public class PhysicsOverlapTests
     [InlineData("sphere", "sphere")]
     [InlineData("child box", "box")]
     [InlineData("capsule", "sphere")]
+    [InlineData("capsule", "box")]
+    [InlineData("child box", "capsule")]
     [InlineData("sphere", "capsule")]
     [InlineData("sphere", "child box")]
     public void The_quick_trigger_tests_agree_with_the_general_convex_test(string first, string second)
