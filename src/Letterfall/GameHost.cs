@@ -44,6 +44,12 @@ public sealed class GameHost : IDisposable
 
     public TraceWriter? Trace => trace;
 
+    /// <summary>The --play player; null without a script.</summary>
+    public ScriptedPlayer? Player => player;
+
+    /// <summary>Why the --play script was refused, or null.</summary>
+    public string? PlayRefusal => player?.Refusal;
+
     /// <param name="audio">Opens the sound output once the log is up; silent when null.</param>
     /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
     public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)

@@ -12,12 +12,20 @@ public static class HeadlessHost
     public const int FramesPerSecond = 60;
     public const float FrameTime = 1f / FramesPerSecond;
 
-    public static int Run(GameOptions options, TextWriter output, Action<Scene>? setup = null)
+    /// <returns>0, or <see cref="CommandLine.BadArguments"/> when the --play script was refused.</returns>
+    public static int Run(GameOptions options, TextWriter output, Action<Scene>? setup = null, TextWriter? error = null)
     {
         using var host = GameHost.Create(options, audio: null, setup);
         int frames = RunFrames(host);
         output.WriteLine(host.Summary(frames));
         output.Flush();
+        if (host.PlayRefusal is string refusal)
+        {
+            error ??= Console.Error;
+            error.WriteLine($"letterfall: --play: {refusal}.");
+            error.Flush();
+            return CommandLine.BadArguments;
+        }
         return 0;
     }
 

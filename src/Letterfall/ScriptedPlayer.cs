@@ -33,11 +33,15 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     bool keyboardShown, won, lost, awaitingRelease;
     Behaviour? home, success;
     int lastLookup = -1000;
+    int judgedLevel = -1;
 
     public bool IsDone { get; private set; }
 
     /// <summary>What the player last did or why it stopped (tests and logs).</summary>
     public string State { get; private set; } = "waiting";
+
+    /// <summary>Why the script was refused (a word the loaded level cannot take); null when it was not.</summary>
+    public string? Refusal { get; private set; }
 
     public void SetScript(IReadOnlyList<IReadOnlyList<string>> levels) => script = levels;
 
@@ -95,6 +99,20 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
                 return;
             }
             if (won) { ClaimOnSuccessScreen(now); return; }
+        }
+
+        // A level's words are judged once its keys are known (spelling is armed behind the home
+        // screen), before start is tapped or any word is typed.
+        if (stage == GameStage.Zimu && judgedLevel != levelIndex && word is null && turnIndex == 0)
+        {
+            judgedLevel = levelIndex;
+            if (Unspellable(script[levelIndex]) is string why)
+            {
+                Refusal = why;
+                Log.Warn($"scripted player: {why}");
+                Finish(why);
+                return;
+            }
         }
 
         if (word is null && TapStartOnHome(now)) return;
@@ -167,6 +185,30 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
             lettersTyped = lettersPlaced + 1;
             lastTap = now;
         }
+    }
+
+    /// <summary>
+    /// Why one of <paramref name="words"/> cannot be played on the loaded level: a letter its keys
+    /// do not offer, or a length other than its slot count. Null when all can, or when no level
+    /// with keys is loaded (nothing to judge by; a missing level is logged by the game).
+    /// </summary>
+    string? Unspellable(IReadOnlyList<string> words)
+    {
+        var run = Scene.GetService<IRunSummary>();
+        if (run is null || run.Candidates.Count == 0) return null;
+        var offered = new HashSet<char>();
+        foreach (var key in run.Candidates)
+            if (!string.IsNullOrEmpty(key)) offered.Add(char.ToUpperInvariant(key[0]));
+        string where = $"level {MyGameData.Instince.level} ({run.Template ?? "no template"})";
+        foreach (var w in words)
+        {
+            var missing = w.Where(c => !offered.Contains(char.ToUpperInvariant(c))).Distinct().ToArray();
+            if (missing.Length > 0)
+                return $"\"{w}\" cannot be spelled on {where}: its keys are {string.Join(' ', run.Candidates)}, without {string.Join(' ', missing)}";
+            if (run.Slots > 0 && w.Length != run.Slots)
+                return $"\"{w}\" has {w.Length} letters but {where} has {run.Slots} slots";
+        }
+        return null;
     }
 
     bool TapStartOnHome(double now)

@@ -53,9 +53,11 @@ public class RenderingTests
     [InlineData("marker", "")]
     [InlineData("marker", "--size 800x600")]
     [InlineData("marker-ortho", "")]
+    [InlineData("marker", "--frames 8 --resize 600x700")]
     public void Projected_points_land_on_their_markers_to_within_a_pixel(string scene, string extra)
     {
         var run = WindowRunner.Scene(scene, extra: "--no-fxaa " + extra);
+        if (extra.Contains("--resize")) Assert.Equal(600, run.Image.Width);
         Assert.True(run.ExitCode == 0, run.ToString());
         var png = run.Image;
         Assert.Equal((run.Json.GetProperty("width").GetInt32(), run.Json.GetProperty("height").GetInt32()), (png.Width, png.Height));

@@ -193,7 +193,9 @@ public sealed class GameCon : Behaviour, IRunSummary
     IEnumerator startGame()
     {
         yield return new WaitForSeconds(0.1f);
-        MyGameData.Instince.gameStage = GameStage.Gaming;
+        // A girl struck within this moment has lost the level already: a later monster death must not win it.
+        var data = MyGameData.Instince;
+        if (data.gameStage != GameStage.FailOrSuccess) data.gameStage = GameStage.Gaming;
     }
 
     IEnumerator shuruNextZimu()

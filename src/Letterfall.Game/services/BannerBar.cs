@@ -35,6 +35,7 @@ public sealed class BannerBar : Behaviour
     Text? line;
     int lineIndex;
     readonly List<Transform> avoid = new();
+    readonly List<Transform> hidden = new();
     int avoidLookup = -1000;
 
     /// <summary>Creates the (hidden) bar; <paramref name="onClick"/> runs when the player taps it.</summary>
@@ -116,23 +117,35 @@ public sealed class BannerBar : Behaviour
         if (avoid.Count == 0) return room;
         float screenH = Scene.Screen.Height;
         var items = UISystem.Of(Scene).DrawList;
+        // A keyboard whose own panel is off the screen is put away, whatever of it still peeks in.
+        hidden.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Canvas == canvas || !Under(it.Graphic.Transform)) continue;
-            float lo = Math.Min(Math.Min(it.BottomLeft.Y, it.BottomRight.Y), Math.Min(it.TopLeft.Y, it.TopRight.Y));
-            float hi = Math.Max(Math.Max(it.BottomLeft.Y, it.BottomRight.Y), Math.Max(it.TopLeft.Y, it.TopRight.Y));
-            if (hi <= 0 || lo >= screenH) continue;
+            if (avoid.Contains(it.Graphic.Transform) && !OnScreen(it, screenH, out _)) hidden.Add(it.Graphic.Transform);
+        }
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Canvas == canvas) continue;
+            var root = RootOf(it.Graphic.Transform);
+            if (root is null || hidden.Contains(root) || !OnScreen(it, screenH, out float lo)) continue;
             room = Math.Min(room, Math.Max(0, lo));
         }
         return room;
     }
 
-    bool Under(Transform t)
+    static bool OnScreen(in UIDrawItem it, float screenH, out float lo)
+    {
+        lo = Math.Min(Math.Min(it.BottomLeft.Y, it.BottomRight.Y), Math.Min(it.TopLeft.Y, it.TopRight.Y));
+        float hi = Math.Max(Math.Max(it.BottomLeft.Y, it.BottomRight.Y), Math.Max(it.TopLeft.Y, it.TopRight.Y));
+        return hi > 0 && lo < screenH;
+    }
+
+    Transform? RootOf(Transform t)
     {
         for (var p = t; p is not null; p = p.Parent)
-            for (int i = 0; i < avoid.Count; i++)
-                if (avoid[i] == p) return true;
-        return false;
+            if (avoid.Contains(p)) return p;
+        return null;
     }
 }

@@ -39,7 +39,13 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
         public int Loads, Fills, Shows;
     }
 
+    public const int HistoryLength = 200;
+
+    /// <summary>One request the game made of the network, at a virtual time.</summary>
+    public readonly record struct Request(double Time, string AdUnitId, string What);
+
     readonly Queue<Action> pending = new();
+    readonly List<Request> history = new();
     readonly Dictionary<string, UnitInfo> units = new();
     FullScreen interstitial = null!, rewarded = null!;
     BannerKind banner = null!;
@@ -59,6 +65,8 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
     public IRewardedAds Rewarded => rewarded;
     public IBannerAds Banner => banner;
     public IReadOnlyDictionary<string, UnitInfo> Units => units;
+    /// <summary>The latest requests (load, show, create), oldest first; the debugger's trail.</summary>
+    public IReadOnlyList<Request> History => history;
 
     /// <summary>The full-screen card on screen, or null.</summary>
     public AdCard? OpenCard => card.IsAlive() ? card : null;
@@ -136,6 +144,12 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
         return u;
     }
 
+    void Note(string adUnitId, string what)
+    {
+        if (history.Count == HistoryLength) history.RemoveAt(0);
+        history.Add(new Request(Time.TimeSinceStart, adUnitId, what));
+    }
+
     bool Fills() => draws.NextDouble() < Options.FillRate;
 
     /// <summary>What the debugger panel lists.</summary>
@@ -189,6 +203,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
         public void Load(string adUnitId)
         {
             adUnitId ??= "";
+            net.Note(adUnitId, "load " + format);
             if (adUnitId.Length == 0 || !net.IsInitialized)
             {
                 int code = adUnitId.Length == 0 ? ErrorInvalidRequest : ErrorNotInitialized;
@@ -223,6 +238,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
         public void Show(string adUnitId)
         {
             adUnitId ??= "";
+            net.Note(adUnitId, "show " + format);
             if (!IsReady(adUnitId) || net.OpenCard is not null)
             {
                 net.Post(() => DisplayFailed?.Invoke(adUnitId, ErrorNotReady));
@@ -284,6 +300,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
         public void Create(string adUnitId, BannerPosition position)
         {
             adUnitId ??= "";
+            net.Note(adUnitId, "create Banner");
             if (net.BannerView is not null)
             {
                 Log.Warn("ads: a banner exists already; the second one is not created");
@@ -304,6 +321,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
         public void Load(string adUnitId)
         {
             adUnitId ??= "";
+            net.Note(adUnitId, "load Banner");
             if (net.BannerView is null || net.BannerView.AdUnitId != adUnitId || !net.IsInitialized)
             {
                 net.Post(() => LoadFailed?.Invoke(adUnitId, new AdErrorInfo(ErrorInvalidRequest, "no banner of that unit was created")));
@@ -334,6 +352,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
         public void Show(string adUnitId)
         {
             var view = net.BannerView;
+            net.Note(adUnitId ?? "", "show Banner");
             if (view is null || view.AdUnitId != adUnitId) return;
             var u = net.units[adUnitId];
             bool first = !view.Shown;

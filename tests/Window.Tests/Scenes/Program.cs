@@ -30,7 +30,7 @@ public static class Program
         string scene = "cube", shot = "", size = "540x960";
         int frames = 5;
         bool noSky = false, noShadows = false;
-        string crop = "";
+        string crop = "", resize = "";
         var s0 = new Scene();
         bool bench = false, msaa = false, fxaa = true, designer = false, stats = false;
         for (int i = 0; i < args.Length; i++)
@@ -49,6 +49,7 @@ public static class Program
                 case "--stats": stats = true; break;
                 case "--no-sky": noSky = true; break;
                 case "--crop": crop = Next(); break;
+                case "--resize": resize = Next(); break;
                 case "--no-shadows": noShadows = true; break;
                 case "--no-raycast": RenderWorld.Of(s0).RaycastShadows = false; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -87,6 +88,12 @@ public static class Program
         long allocSteady = 0;
         for (int f = 0; f < frames; f++)
         {
+            if (resize.Length > 0 && f == frames / 2)
+            {
+                // Halfway through, as a player dragging the window's corner would.
+                var r = resize.Split('x');
+                Raylib_cs.Raylib.SetWindowSize(int.Parse(r[0], CultureInfo.InvariantCulture), int.Parse(r[1], CultureInfo.InvariantCulture));
+            }
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             window.Update(s);
             s.RunFrame(1f / 60f);

@@ -240,18 +240,19 @@ static class TestScenes
     /// </summary>
     static List<(string, Vector3)> Busy(Scene scene)
     {
-        MainCamera(scene, new Vector3(0, 4.5f, -15), new Vector3(0, 3.2f, 0), 42);
-        Ground(scene, 13, 5);
+        // Everything in view: the bench measures the whole level, not what the camera happens to miss.
+        MainCamera(scene, new Vector3(0, 4.5f, -15), new Vector3(0, 3.6f, 0), 42);
+        Ground(scene, 7, 5);
         var letterColors = new[] { Color.FromBytes(240, 80, 120), Color.FromBytes(250, 150, 30), Color.FromBytes(250, 210, 50),
             Color.FromBytes(50, 190, 130), Color.FromBytes(70, 150, 240), Color.FromBytes(160, 100, 240) };
         for (int i = 0; i < 6; i++)
         {
             var letter = LetterStandIn(i);
-            var r = Body(scene, $"Letter {i}", letter, letterColors[i], new Vector3(-4.2f + i * 1.7f, 6.5f + (i % 2) * 0.8f, 0),
+            var r = Body(scene, $"Letter {i}", letter, letterColors[i], new Vector3(-2.2f + (i % 3) * 2.2f, 6.2f + (i / 3) * 1.7f + (i % 2) * 0.3f, 0),
                 new Vector3(0, 0, (i - 2.5f) * 8), shadow: 0.75f, specular: 1f);
             r.GameObject.AddComponent<Spin>().Speed = 20 + i * 7;
         }
-        for (int c = 0; c < 3; c++) Character(scene, new Vector3(-4 + c * 4, 0, 0.3f), c);
+        for (int c = 0; c < 3; c++) Character(scene, new Vector3(-2.2f + c * 2.2f, 0, 0.3f), c);
         var gadgetColors = new[] { Color.FromBytes(150, 110, 80), Color.FromBytes(120, 120, 140), Color.FromBytes(230, 80, 60), Color.FromBytes(90, 160, 220) };
         for (int g = 0; g < 30; g++)
         {
@@ -264,7 +265,7 @@ static class TestScenes
                 3 => Primitives.Cone(0.12f, 0.4f),                                  // spike
                 _ => Primitives.Box(new Vector3(0.5f, 0.5f, 0.5f)),                 // crate
             };
-            float x = -5.5f + (g % 10) * 1.2f, y = 1.8f + (g / 10) * 1.3f;
+            float x = -2.75f + (g % 6) * 1.1f, y = 1.9f + (g / 6) * 0.85f;
             Body(scene, $"Gadget {g}", mesh, gadgetColors[g % gadgetColors.Length], new Vector3(x, y, 0.6f), new Vector3(0, 0, g * 13), shadow: 0.3f, specular: 0.4f);
         }
         return new();

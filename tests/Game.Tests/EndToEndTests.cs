@@ -1,0 +1,93 @@
+using Letterfall.Engine;
+
+namespace Letterfall.Game.Tests;
+
+/// <summary>
+/// The whole game as a player meets it: the real game scene on a fresh profile, played by the
+/// --play player through the home screen, the keys, the success screen and the curtains.
+/// </summary>
+public sealed class EndToEndTests : IDisposable
+{
+    readonly PlayedGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    static readonly string Level1Word = PlayedGame.WinningWord(1, "CAT");
+
+    [Fact]
+    public void Fresh_profile_wins_level_one_claims_and_comes_home_on_level_two()
+    {
+        // No words for level 2: the player stops once the next level is armed.
+        using var host = game.Start(game.Options(Level1Word + ";"));
+        var summary = game.Run(host);
+
+        Assert.True(host.Player!.IsDone, host.Player.State);
+        Assert.Null(host.PlayRefusal);
+        Assert.Equal(
+            ["OnSuccessGame()", "OnOpenUI(success)", "OnOpenUI(nextLevel)", "OnNextGame()", "OnOpenUI(home)"],
+            game.Only("OnSuccessGame", "OnFailGame", "OnOpenUI", "OnNextGame", "OnResetGame").SkipWhile(r => r != "OnSuccessGame()").Take(5));
+        Assert.Equal(Level1Word.Length, game.Only("OnCreatZimuByName").Count);
+        Assert.Equal((2, 100), (summary.GetProperty("level").GetInt32(), summary.GetProperty("coins").GetInt32()));
+        Assert.Empty(game.Exceptions);
+
+        // What the next start finds.
+        var saved = game.SavedProfile();
+        Assert.Equal((2, 100, 20), (saved.level, saved.coin, saved.monsterOpenLockPro));
+    }
+
+    /// <summary>Breaks the girl the moment the first word of the run is released.</summary>
+    sealed class GirlBreaker : Behaviour
+    {
+        bool done;
+
+        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
+
+        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+
+        void OnGameStart()
+        {
+            if (done) return;
+            done = true;
+            foreach (var character in Scene.FindAll<MonsterCon>())
+                if (character.IsGirl) character.OnDead(character.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void Lost_attempt_replays_through_the_retry_curtain_and_the_next_word_wins()
+    {
+        using var host = game.Start(game.Options($"{Level1Word},{Level1Word}"),
+            scene => new GameObject(scene, "GirlBreaker").AddComponent<GirlBreaker>());
+        var summary = game.Run(host);
+
+        Assert.Equal("won the last level", host.Player!.State);
+        Assert.Equal(
+            ["OnFailGame()", "OnOpenUI(fail)", "OnResetGame()", "OnSuccessGame()"],
+            game.Only("OnSuccessGame", "OnFailGame", "OnOpenUI", "OnNextGame", "OnResetGame").SkipWhile(r => r != "OnFailGame()").Take(4));
+        // The lost attempt is not won afterwards by the letters that were already falling.
+        Assert.Single(game.Only("OnSuccessGame"));
+        Assert.Equal(2 * Level1Word.Length, game.Only("OnCreatZimuByName").Count);
+        Assert.Equal("won", summary.GetProperty("outcome").GetString());
+        Assert.Equal(1, summary.GetProperty("turns").GetInt32()); // the replay is a fresh attempt
+        Assert.Equal(2, summary.GetProperty("level").GetInt32());
+        Assert.Empty(game.Exceptions);
+    }
+
+    [Theory]
+    [InlineData("MOB", "without M")]           // a letter level 1 does not offer
+    [InlineData("CAT,DOG", "without D G")]    // judged before the first word is typed
+    [InlineData("CATS", "without S")]
+    [InlineData("TO", "has 2 letters")]        // one slot short: the letters would never fall
+    public void Word_the_level_cannot_take_is_refused_with_exit_code_2(string play, string why)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = HeadlessHost.Run(game.Options(play), output, setup: scene => HubEvent.Tracer = (name, _) => game.Raises.Add(name), error: error);
+
+        Assert.Equal(CommandLine.BadArguments, code);
+        Assert.Contains("level 1", error.ToString());
+        Assert.Contains(why, error.ToString());
+        Assert.DoesNotContain("OnCreatZimuByName", game.Raises);
+        Assert.Contains("\"outcome\":\"undecided\"", output.ToString()); // the summary is still printed
+    }
+}

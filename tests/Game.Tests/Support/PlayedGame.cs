@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Letterfall.Engine;
+
+namespace Letterfall.Game.Tests;
+
+/// <summary>
+/// The real game ("Scenes/Game") run by the headless host on a fresh profile folder, with every
+/// hub raise recorded as "Event(arg,arg)" and the log kept, for end-to-end and robustness tests.
+/// </summary>
+public sealed class PlayedGame : IDisposable
+{
+    public readonly string Dir = Directory.CreateTempSubdirectory("letterfall-e2e-").FullName;
+    public readonly MemoryLogSink Log = new();
+    public readonly List<string> Raises = new();
+
+    public PlayedGame() => Engine.Log.AddSink(Log);
+
+    public string ProfileDir => Path.Combine(Dir, "profile");
+
+    public GameOptions Options(string? play = null) => new()
+    {
+        Headless = true,
+        Quiet = true,
+        ProfileDir = ProfileDir,
+        Seconds = 90,
+        Play = play is null ? null : CommandLine.ParsePlay(play, out _),
+    };
+
+    /// <summary>Creates the host; <paramref name="setup"/> runs on the fresh scene before the game scene is built.</summary>
+    public GameHost Start(GameOptions options, Action<Scene>? setup = null) =>
+        GameHost.Create(options, setup: scene =>
+        {
+            HubEvent.Tracer = Record;
+            setup?.Invoke(scene);
+        });
+
+    void Record(string name, object?[] args) =>
+        Raises.Add($"{name}({string.Join(',', args.Select(a => a is GameObject g ? g.Name : Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)))})");
+
+    /// <summary>Runs the host until its bound or its scripted player is done; returns the summary line.</summary>
+    public JsonElement Run(GameHost host)
+    {
+        int frames = HeadlessHost.RunFrames(host);
+        return JsonDocument.Parse(host.Summary(frames)).RootElement.Clone();
+    }
+
+    /// <summary>The raises whose text starts with one of <paramref name="names"/>, in order.</summary>
+    public List<string> Only(params string[] names) =>
+        Raises.Where(r => names.Any(n => r.StartsWith(n + "(", StringComparison.Ordinal))).ToList();
+
+    /// <summary>Exceptions that reached the log (a stack trace in the line).</summary>
+    public List<string> Exceptions =>
+        Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("   at ", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+
+    /// <summary>The profile as saved on disk, read the way the next start would.</summary>
+    public MyGameData SavedProfile()
+    {
+        MyGameData.ResetForTests();
+        MyGameData.Preferences = JsonFilePreferences.InFolder(ProfileDir);
+        return MyGameData.Instince;
+    }
+
+    /// <summary>A word that wins <paramref name="level"/> on its own (content/levels-proof.json, when it lists the level).</summary>
+    public static string WinningWord(int level, string fallback)
+    {
+        try
+        {
+            var path = Path.Combine(Resources.FindContentRoot(), "levels-proof.json");
+            if (!File.Exists(path)) return fallback;
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            foreach (var entry in doc.RootElement.GetProperty("levels").EnumerateArray())
+                if (entry.GetProperty("level").GetInt32() == level && entry.GetProperty("good").GetArrayLength() > 0)
+                    return entry.GetProperty("good")[0].GetString() ?? fallback;
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException) { }
+        return fallback;
+    }
+
+    public void Dispose()
+    {
+        HubEvent.Tracer = null;
+        Engine.Log.RemoveSink(Log);
+        MyDelegate.ResetAll();
+        MyGameData.ResetForTests();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
