@@ -1,0 +1,245 @@
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game.Tests;
+
+/// <summary>The level controller: templates, letters at the slots, release, turns, back key, reset and next level.</summary>
+public sealed class LevelControllerTests : IDisposable
+{
+    readonly LevelFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData(1, "Prefabs/Levels/level_1")]
+    [InlineData(32, "Prefabs/Levels/level_32")]
+    [InlineData(33, "Prefabs/Levels_P2/New_level_31")]
+    [InlineData(80, "Prefabs/Levels_P2/New_level_78")]
+    [InlineData(81, "Prefabs/Levels/level_1")]
+    [InlineData(113, "Prefabs/Levels_P2/New_level_31")]
+    public void Level_numbers_map_onto_eighty_templates_in_a_loop(int level, string template)
+    {
+        Assert.Equal(template, GameCon.TemplatePathFor(level));
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_missing_level_template_is_logged_and_leaves_an_empty_level(int level)
+    {
+        var con = f.Start(level);
+        f.Type("AB");
+        f.Frames(10);
+
+        Assert.True(f.Log.Lines.Exists(l => l.Level == LogLevel.Error && l.Message.Contains("no level template")));
+        Assert.Equal(0, con.Slots);
+        Assert.Empty(con.Letters);
+        Assert.DoesNotContain("sound Sound/zimu", f.Raised);
+        Assert.Equal(GameStage.Zimu, f.Stage);
+    }
+
+    [Fact]
+    public void Letters_hang_where_their_frames_are_seen_and_fall_when_the_last_slot_fills()
+    {
+        f.WriteLevel(1);
+        var con = f.Start(1);
+        Assert.Same(con.Level!.beixuanZM, MyGameData.Instince.zimus);
+        f.Frames(1);
+
+        f.Type("AB");
+        Assert.Equal(2, con.Letters.Count);
+        Assert.All(con.Letters, l => Assert.True(l.GetComponent<Rigidbody>()!.IsKinematic));
+        Assert.DoesNotContain("start", f.Raised);
+
+        var frames = con.Level.weizhiData!.weizhiPoss;
+        for (int i = 0; i < 2; i++)
+        {
+            var p = con.Letters[i].Transform.Position;
+            var frame = frames[i]!.Transform.Position;
+            // Seen at the frame's place (same screen column), 1.2 lower in the plane z = 0.
+            Assert.Equal(f.Camera.WorldToScreenPoint(frame).X, f.Camera.WorldToScreenPoint(p).X, 0.5f);
+            Assert.Equal(frame.Y - 1.2f, p.Y, 0.001f);
+            Assert.Equal(0f, p.Z);
+            Assert.Equal(Math.Round(p.X, 4), p.X, 6);
+            Assert.Same(con.Transform, con.Letters[i].Transform.Parent);
+        }
+
+        f.Raised.Clear();
+        f.Type("W");
+        Assert.Equal(new[] { "sound Sound/zimu", "kuang 2 False", "kuang 3 True", "jianpan False", "kuang 3 False", "start" }, f.Raised);
+        Assert.All(con.Letters, l => Assert.False(l.GetComponent<Rigidbody>()!.IsKinematic));
+        Assert.Equal(GameStage.Zimu, f.Stage);
+
+        // Every slot is used: a key press changes nothing and plays nothing.
+        f.Raised.Clear();
+        f.Type("A");
+        Assert.Empty(f.Raised);
+        Assert.Equal(3, con.Letters.Count);
+
+        f.Seconds(0.1f);
+        f.Frames(1);
+        Assert.Equal(GameStage.Gaming, f.Stage);
+    }
+
+    [Fact]
+    public void A_turn_that_never_settles_ends_on_the_first_frame_five_seconds_after_the_timer_starts()
+    {
+        f.WriteLevel(1, floor: false);
+        var con = f.Start(1);
+        f.Frames(1);
+        f.Type("ABW");
+        int release = Time.FrameCount;
+        bool ended = false;
+        int endFrame = -1;
+        MyDelegate.OnJianpanShow += show => { if (show && !ended) { ended = true; endFrame = Time.FrameCount; } };
+
+        // The timer starts one frame after the release and adds each frame's time from the next.
+        float t = 0;
+        int expected = release + 1;
+        while (t < GameCon.TurnTimeout) { t += GameTestScene.Dt; expected++; }
+
+        Assert.True(f.RunUntil(() => ended, 8f));
+        Assert.Equal(expected, endFrame);
+        Assert.Contains("kuang 0 True", f.Raised);
+        Assert.Equal(0, con.LettersPlaced);
+        Assert.True(con.Letters[0].Transform.Position.Y < -10f, "the letters fell past the fall limit");
+    }
+
+    [Fact]
+    public void A_turn_ends_as_soon_as_every_letter_rests_and_the_next_word_clears_the_old_letters()
+    {
+        f.WriteLevel(1);
+        var con = f.Start(1);
+        f.Frames(1);
+        f.Type("ABW");
+        int release = Time.FrameCount;
+        bool ended = false;
+        MyDelegate.OnJianpanShow += show => ended |= show;
+
+        Assert.True(f.RunUntil(() => ended, 6f));
+        Assert.True((Time.FrameCount - release) * GameTestScene.Dt < GameCon.TurnTimeout, "ended by rest, not by the timer");
+        Assert.All(con.Letters, l => Assert.True(l.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f));
+        var old = con.Letters.ToList();
+
+        // The back key with no letter of this turn leaves the lying letters alone.
+        MyDelegate.OnBackZimu.Invoke();
+        f.Frames(1);
+        Assert.All(old, l => Assert.False(l.IsDestroyed));
+
+        f.Raised.Clear();
+        f.Type("A");
+        f.Frames(1);
+        Assert.All(old, l => Assert.True(l.IsDestroyed));
+        Assert.Single(con.Letters);
+
+        // Later turns start neither the stage routine nor the game-start event.
+        f.Type("BW");
+        Assert.DoesNotContain("start", f.Raised);
+        Assert.Equal(GameStage.Gaming, f.Stage);
+    }
+
+    [Fact]
+    public void The_back_key_takes_back_the_last_letter_of_the_turn_only()
+    {
+        f.WriteLevel(1);
+        var con = f.Start(1);
+        f.Frames(1);
+
+        MyDelegate.OnBackZimu.Invoke();
+        Assert.Equal(0, con.LettersPlaced);
+
+        f.Type("AB");
+        var second = con.Letters[1];
+        var smoke = second.GetComponent<Zimu>()!.psHit!.GameObject;
+        f.Raised.Clear();
+        MyDelegate.OnBackZimu.Invoke();
+        f.Frames(1);
+        Assert.Empty(f.Raised);
+        Assert.True(second.IsDestroyed);
+        Assert.True(smoke.IsDestroyed);
+        Assert.Equal(1, con.LettersPlaced);
+
+        // The next letter goes to the slot just freed.
+        f.Type("W");
+        Assert.Equal(con.Level!.weizhiData!.weizhiPoss[1]!.Transform.Position.Y - 1.2f, con.Letters[1].Transform.Position.Y, 0.001f);
+
+        MyGameData.Instince.gameStage = GameStage.FailOrSuccess;
+        MyDelegate.OnBackZimu.Invoke();
+        Assert.Equal(2, con.LettersPlaced);
+    }
+
+    [Fact]
+    public void A_key_without_a_letter_template_fills_no_slot()
+    {
+        f.WriteLevel(1);
+        var con = f.Start(1);
+        f.Type("A");
+        f.Raised.Clear();
+        f.Type("1");
+        MyDelegate.OnCreatZimuByName.Invoke("../../x");
+        Assert.Empty(f.Raised);
+        Assert.Equal(1, con.LettersPlaced);
+        MyDelegate.OnBackZimu.Invoke();
+        MyDelegate.OnBackZimu.Invoke();
+        Assert.Equal(0, con.LettersPlaced);
+    }
+
+    [Fact]
+    public void Reset_empties_the_registries_and_the_letters_and_starts_the_attempt_again()
+    {
+        f.WriteLevel(1, monsters: 2);
+        var con = f.Start(1);
+        f.Frames(1);
+        var plank = new GameObject(f.Scene, "Plank");
+        var body = plank.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        f.Type("AB");
+        MyDelegate.OnAddObj.Invoke(ObjType.ban, plank);
+        f.Type("W");
+        f.Seconds(0.2f);
+        body.Velocity = new Vector3(3, 0, 0);
+        MyDelegate.OnMonsterDead.Invoke();
+        Assert.Equal(1, con.MonstersLeft);
+        var letters = con.Letters.ToList();
+
+        f.Raised.Clear();
+        MyDelegate.OnResetGame.Invoke();
+        Assert.Equal(new[] { "kuang 3 False", "kuang 0 True", "jianpan True" }, f.Raised);
+        Assert.Equal(GameStage.Zimu, f.Stage);
+        Assert.Equal(2, con.MonstersLeft);
+        Assert.Equal(0, con.LettersPlaced);
+        Assert.Empty(con.Letters);
+        f.Frames(1);
+        Assert.All(letters, l => Assert.True(l.IsDestroyed));
+
+        // The moving plank is no longer judged: a settled new word ends its turn.
+        f.Type("ABW");
+        Assert.Contains("start", f.Raised);
+        bool ended = false;
+        MyDelegate.OnJianpanShow += show => ended |= show;
+        Assert.True(f.RunUntil(() => ended, 4.9f));
+    }
+
+    [Fact]
+    public void Next_game_replaces_the_level_instance_and_loads_the_new_level_number()
+    {
+        f.WriteLevel(1);
+        f.WriteLevel(2, slots: 2, candidates: "\"W\", \"A\", \"B\", \"I\"");
+        var con = f.Start(1);
+        var first = con.Level!.GameObject;
+        f.Type("AB");
+        var letters = con.Letters.ToList();
+        MyGameData.Instince.level = 2;
+
+        MyDelegate.OnNextGame.Invoke();
+        Assert.Equal(GameStage.Zimu, f.Stage);
+        Assert.Equal(2, con.Slots);
+        Assert.Equal(new[] { "W", "A", "B", "I" }, MyGameData.Instince.zimus);
+        Assert.Equal(2, f.Log.Lines.Count(l => l.Message == "aaaa"));
+        f.Frames(1);
+        Assert.True(first.IsDestroyed);
+        Assert.All(letters, l => Assert.True(l.IsDestroyed));
+        Assert.False(con.Level!.GameObject.IsDestroyed);
+    }
+}
