@@ -31,9 +31,9 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     double zimuSince = double.NaN, keyReachableSince = double.NaN;
     char? pendingKey;
     bool keyboardShown, won, lost, awaitingRelease;
-    Behaviour? home, success, skinScreen;
+    Behaviour? home, success, skinScreen, rating;
     int skinClaims;
-    int lastLookup = -1000;
+    readonly Dictionary<string, int> lastLookups = new();
     int judgedLevel = -1;
 
     public bool IsDone { get; private set; }
@@ -89,7 +89,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         }
         else if (double.IsNaN(zimuSince)) zimuSince = now;
         if (levelIndex >= script.Count) { Finish("no more levels in the script"); return; }
-        if (CloseAd(now)) return;
+        if (CloseAd(now) || DismissRatingDialog(now)) return;
 
         if (won || lost)
         {
@@ -230,6 +230,19 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         return true;
     }
 
+    /// <summary>The rating dialog covers the game: "Not now", as a player in a hurry would.</summary>
+    bool DismissRatingDialog(double now)
+    {
+        if ((Scene.GetService<IReviewService>() as LocalReviewService)?.IsDialogOpen != true) return false;
+        rating = rating.IsAlive() ? rating : Find("ReviewDialog");
+        if (rating is not null && now - lastTap >= tapInterval)
+        {
+            lastTap = now;
+            if (ButtonOf(rating, "later")?.Click() == true) State = "put off the rating";
+        }
+        return true;
+    }
+
     bool TapStartOnHome(double now)
     {
         // The level is built (and spelling armed) behind the home screen: it is the screen that counts.
@@ -270,8 +283,8 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     Behaviour? Find(string typeName)
     {
         // Screens are found by their class name; a lookup walks the scene, so not every frame.
-        if (Time.FrameCount - lastLookup < 15) return null;
-        lastLookup = Time.FrameCount;
+        if (Time.FrameCount - lastLookups.GetValueOrDefault(typeName, -1000) < 15) return null;
+        lastLookups[typeName] = Time.FrameCount;
         foreach (var b in Scene.FindAll<Behaviour>(includeInactive: true))
             if (b.GetType().Name == typeName) return b;
         return null;
