@@ -16,7 +16,7 @@ public sealed class GetSkin : Behaviour
     public Button? rewardAD;
     public Button? loseIt;
     public GameObject? rawIma;
-    public int useID;
+    public int useID = -1;
 
     public override void Awake()
     {
@@ -31,6 +31,17 @@ public sealed class GetSkin : Behaviour
         Log.Info(data.monsterStartID.ToString(CultureInfo.InvariantCulture));
         int next = SkinSearch.NextLocked(data.MonsterLocks, data.monsterStartID);
         Log.Info(next.ToString(CultureInfo.InvariantCulture));
+        if (next < 0)
+        {
+            // Nothing left to earn (every skin was unlocked meanwhile): no offer, back to the success screen.
+            Log.Warn("getSkin: every skin is unlocked; nothing to offer");
+            useID = -1;
+            data.monsterOpenLockPro = 0;
+            data.OnSaveData();
+            GameObject.SetActive(false);
+            MyDelegate.OnOpenUI.Invoke(UIType.skinToSuccess);
+            return;
+        }
         useID = next;
         monster?.OnChangeSKIN(useID);
         if (rawIma is not null)
@@ -65,6 +76,11 @@ public sealed class GetSkin : Behaviour
     public void OnRewardADEnd()
     {
         var data = MyGameData.Instince;
+        if (useID < 0 || useID >= data.MonsterLocks.Length)
+        {
+            Log.Warn($"getSkin: a skin reward with no skin on offer ({useID}); ignored");
+            return;
+        }
         data.monsterSelectID = useID;
         data.MonsterLocks = SkinSearch.Unlock(data.MonsterLocks, useID);
         MyDelegate.OnOpenUI.Invoke(UIType.skinToSuccess);
