@@ -34,6 +34,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     Behaviour? home, success;
     int lastLookup = -1000;
     int judgedLevel = -1;
+    readonly ScriptedAds ads = new();
 
     public bool IsDone { get; private set; }
 
@@ -43,7 +44,10 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     /// <summary>Why the script was refused (a word the loaded level cannot take); null when it was not.</summary>
     public string? Refusal { get; private set; }
 
-    public void SetScript(IReadOnlyList<IReadOnlyList<string>> levels) => script = levels;
+    public void SetScript(IReadOnlyList<IReadOnlyList<string>> levels) => script = ads.Strip(levels);
+
+    /// <summary>How the player deals with ads and videos ('+' after a word).</summary>
+    public ScriptedAds Ads => ads;
 
     /// <summary>
     /// Presses the key chosen last frame. The host calls this before each frame, where a window
@@ -80,6 +84,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     {
         if (IsDone) return;
         double now = Time.TimeSinceStart;
+        if (ads.Handle(Scene, now, won, lost)) return;
         var stage = MyGameData.Instince.gameStage;
         if (stage != GameStage.Zimu)
         {
@@ -137,6 +142,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
                 return;
             }
             word = turns[turnIndex++];
+            ads.WordTaken(levelIndex, turnIndex - 1);
             lettersPlaced = lettersTyped = 0;
             lastProgress = now;
             State = $"typing {word}";
@@ -265,6 +271,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     void OnJianpanShow(bool show)
     {
+        ads.KeyboardShown(show);
         keyboardShown = show;
         keyboardSince = show ? Time.TimeSinceStart : double.NaN;
     }
@@ -300,6 +307,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     void OnNext()
     {
+        ads.NextGame();
         if (won)
         {
             won = false;
