@@ -11,6 +11,10 @@ public class PhysicsOverlapTests
     [InlineData("sphere", "box")]
     [InlineData("sphere", "sphere")]
     [InlineData("child box", "box")]
+    [InlineData("capsule", "sphere")]
+    [InlineData("capsule", "box")]
+    [InlineData("child box", "capsule")]
+    [InlineData("sphere", "capsule")]
     [InlineData("sphere", "child box")]
     public void The_quick_trigger_tests_agree_with_the_general_convex_test(string first, string second)
     {
@@ -30,6 +34,14 @@ public class PhysicsOverlapTests
                 var cb = child.AddComponent<BoxCollider>();
                 cb.Size = new Vector3(R(0.2f, 1.5f), R(0.2f, 1.5f), R(0.2f, 1.5f));
                 return cb;
+            }
+            if (kind == "capsule")
+            {
+                var c = go.AddComponent<CapsuleCollider>();
+                c.Radius = R(0.1f, 0.5f);
+                c.Height = R(1f, 2.5f);
+                c.Direction = rand.Next(3);
+                return c;
             }
             if (kind == "box")
             {

@@ -34,10 +34,7 @@ internal sealed class ContactTracker
         public Vector3 VelocityA, VelocityB;
     }
 
-    // A cached delegate: sorting through an IComparer allocates a delegate on every call.
-    static readonly Comparison<Pending> Order = Compare;
-
-    static int Compare(Pending x, Pending y)
+    static int Compare(in Pending x, in Pending y)
     {
         int gx = x.Kind >= Kind.TriggerEnter ? 1 : 0, gy = y.Kind >= Kind.TriggerEnter ? 1 : 0;
         if (gx != gy) return gx.CompareTo(gy);
@@ -213,7 +210,7 @@ internal sealed class ContactTracker
     public void Dispatch()
     {
         if (queue.Count == 0) { points.Clear(); return; }
-        queue.Sort(Order);
+        SortQueue();
         for (int i = 0; i < queue.Count; i++)
         {
             var e = queue[i];
@@ -222,6 +219,30 @@ internal sealed class ContactTracker
         }
         queue.Clear();
         points.Clear();
+    }
+
+    // Cached: sorting through a method group would allocate a delegate each time.
+    static readonly Comparison<Pending> Order = (x, y) => Compare(in x, in y);
+
+    /// <summary>
+    /// Insertion sort for the usual few events, which the trigger scan already queues nearly in
+    /// creation order; the library sort for a crowd (a whole pile landing at once).
+    /// </summary>
+    void SortQueue()
+    {
+        if (queue.Count > 64)
+        {
+            queue.Sort(Order);
+            return;
+        }
+        var span = CollectionsMarshal.AsSpan(queue);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var x = span[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(span[j], x) > 0) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = x;
+        }
     }
 
     void Deliver(in Pending e, Collider receiver, Rigidbody? receiverBody, Collider other, bool flip)

@@ -32,10 +32,12 @@ internal static class OverlapTests
         {
             if (pb is BoxShape boxB) return BoxBox(sa, ba, boxA, sb, bb, boxB);
             if (pb is SphereShape sphereB) return BoxSphere(sa, ba, boxA, sb, bb, sphereB.Radius);
+            if (pb is CapsuleShape capsuleB) return BoxCapsule(sa, ba, boxA, sb, bb, capsuleB);
         }
         else if (pa is SphereShape sphereA)
         {
             if (pb is BoxShape boxB) return BoxSphere(sb, bb, boxB, sa, ba, sphereA.Radius);
+            if (pb is CapsuleShape capsuleB) return CapsuleSphere(sb, bb, capsuleB, sa, ba, sphereA.Radius);
             if (pb is SphereShape sphereB)
             {
                 Frame(sa, ba, out var ca, out _);
@@ -44,7 +46,24 @@ internal static class OverlapTests
                 return Vector3.DistanceSquared(ca, cb) <= r * r;
             }
         }
+        else if (pa is CapsuleShape capsuleA)
+        {
+            if (pb is SphereShape sphereB) return CapsuleSphere(sa, ba, capsuleA, sb, bb, sphereB.Radius);
+            if (pb is BoxShape boxB) return BoxCapsule(sb, bb, boxB, sa, ba, capsuleA);
+        }
         return General(sa, ba, sb, bb);
+    }
+
+    /// <summary>A capsule is the points within its radius of a segment along its local y.</summary>
+    static bool CapsuleSphere(ColliderShape sa, PhysicsBody ba, CapsuleShape capsule, ColliderShape sb, PhysicsBody bb, float radius)
+    {
+        Frame(sa, ba, out var ca, out var axes);
+        Frame(sb, bb, out var cs, out _);
+        var up = new Vector3(axes.M21, axes.M22, axes.M23);
+        float half = capsule.Length * 0.5f;
+        float along = Math.Clamp(Vector3.Dot(cs - ca, up), -half, half);
+        float r = capsule.Radius + radius;
+        return Vector3.DistanceSquared(cs, ca + up * along) <= r * r;
     }
 
     static bool BoxSphere(ColliderShape sa, PhysicsBody ba, BoxShape box, ColliderShape sb, PhysicsBody bb, float radius)
@@ -60,6 +79,42 @@ internal static class OverlapTests
             Vector3.Dot(d, new Vector3(axes.M31, axes.M32, axes.M33)));
         var nearest = Vector3.Clamp(local, -half, half);
         return Vector3.DistanceSquared(local, nearest) <= radius * radius;
+    }
+
+    /// <summary>
+    /// A capsule touches a box when its segment comes within its radius of the box. The distance
+    /// from a box along a line is convex, so a golden-section search finds the nearest point.
+    /// </summary>
+    static bool BoxCapsule(ColliderShape sa, PhysicsBody ba, BoxShape box, ColliderShape sb, PhysicsBody bb, CapsuleShape capsule)
+    {
+        Frame(sa, ba, out var ca, out var axes);
+        Frame(sb, bb, out var cc, out var caxes);
+        var half = box.Size.ToN() * 0.5f;
+        var up = new Vector3(caxes.M21, caxes.M22, caxes.M23) * (capsule.Length * 0.5f);
+        var ax = new Vector3(axes.M11, axes.M12, axes.M13);
+        var ay = new Vector3(axes.M21, axes.M22, axes.M23);
+        var az = new Vector3(axes.M31, axes.M32, axes.M33);
+        var d0 = cc - up - ca;
+        var d1 = cc + up - ca;
+        var p0 = new Vector3(Vector3.Dot(d0, ax), Vector3.Dot(d0, ay), Vector3.Dot(d0, az));
+        var p1 = new Vector3(Vector3.Dot(d1, ax), Vector3.Dot(d1, ay), Vector3.Dot(d1, az));
+        float r2 = capsule.Radius * capsule.Radius;
+        float Dist(float t)
+        {
+            var p = Vector3.Lerp(p0, p1, t);
+            return Vector3.DistanceSquared(p, Vector3.Clamp(p, -half, half));
+        }
+        float lo = 0f, hi = 1f;
+        const float g = 0.618034f;
+        float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);
+        float f1 = Dist(x1), f2 = Dist(x2);
+        for (int i = 0; i < 24; i++)
+        {
+            if (f1 <= r2 || f2 <= r2) return true;
+            if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = Dist(x1); }
+            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = Dist(x2); }
+        }
+        return MathF.Min(MathF.Min(f1, f2), MathF.Min(Dist(0f), Dist(1f))) <= r2;
     }
 
     /// <summary>Separating axes between two oriented boxes: the 3 + 3 face normals and the 9 edge crossings.</summary>

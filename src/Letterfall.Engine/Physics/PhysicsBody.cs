@@ -537,7 +537,7 @@ internal sealed class PhysicsBody
     List<RigidBody>? ignored;
 
     /// <summary>Angular drag per second that jointed parts get at least.</summary>
-    internal static float JointAngularDrag = 1f;
+    const float JointAngularDrag = 1f;
 
     int joints;
 
