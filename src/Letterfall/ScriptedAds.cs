@@ -4,12 +4,10 @@ using Letterfall.Game;
 namespace Letterfall;
 
 /// <summary>
-/// The scripted player's way with ads. A word marked with '+' ("CAT+") asks for a video at the
-/// next chance after it: the multiply button if the word wins the level, the in-game skip
-/// button if the level stays open (its curtain rebuilds the same level), the claim button if the skin
-/// reward screen comes up. Without a mark the player gives a skin offer up once its button shows.
-/// Ad cards are closed as a person would: an interstitial once it can be closed, a video once it
-/// has played to the end.
+/// The scripted player's videos. A word marked with '+' ("CAT+") asks for a video at the next
+/// chance after it: the multiply button if the word wins the level (a claim follows when no
+/// video comes), the in-game skip button if the level stays open (its curtain rebuilds the same
+/// level, whose next words go on). The player itself closes ad cards and answers skin offers.
 /// </summary>
 public sealed class ScriptedAds
 {
@@ -20,7 +18,7 @@ public sealed class ScriptedAds
 
     readonly HashSet<(int Level, int Turn)> marked = new();
     bool wish, released, multiplied, won, keyboardBack;
-    double lastTap = double.NegativeInfinity, askedAt = double.NaN, skinAskedAt = double.NaN;
+    double lastTap = double.NegativeInfinity, askedAt = double.NaN;
 
     /// <summary>What the player did about ads last (tests and logs).</summary>
     public string State
@@ -64,7 +62,7 @@ public sealed class ScriptedAds
         if (!marked.Contains((level, turn))) return;
         wish = true;
         released = multiplied = false;
-        askedAt = skinAskedAt = double.NaN;
+        askedAt = double.NaN;
     }
 
     /// <summary>The keyboard slid in or out (the hub's keyboard event).</summary>
@@ -77,39 +75,19 @@ public sealed class ScriptedAds
     public void NextGame()
     {
         wish = won = false;
-        askedAt = skinAskedAt = double.NaN;
+        askedAt = double.NaN;
     }
 
     /// <summary>Deals with whatever ad matter is on screen; true while the rest of the player must wait.</summary>
     public bool Handle(Scene scene, double now, bool levelWon, bool lost)
     {
         won = levelWon;
-        var network = scene.GetService<IAdMediationSdk>() as LocalAdNetwork;
-        if (network?.OpenCard is { } card)
+        // The player closes ad cards and answers the skin offer itself; a video asked for is
+        // still coming while a card is up, so the wait for it starts again when the card closes.
+        if ((scene.GetService<IAdMediationSdk>() as LocalAdNetwork)?.OpenCard is not null)
         {
-            // What was asked for is still coming: the wait starts again when the card closes.
             if (!double.IsNaN(askedAt)) askedAt = now;
-            if (!double.IsNaN(skinAskedAt)) skinAskedAt = now;
-            bool done = card.Kind == AdKind.Interstitial ? card.CanClose : card.Watched;
-            if (done && Tap(now, card.CloseButton)) State = $"closed the {card.Kind.ToString().ToLowerInvariant()} card";
-            return true;
-        }
-
-        if (scene.FindFirst<GetSkin>() is { IsActiveAndEnabled: true } offer)
-        {
-            if (wish && double.IsNaN(skinAskedAt))
-            {
-                if (Tap(now, offer.rewardAD))
-                {
-                    skinAskedAt = now;
-                    State = "asked for the skin video";
-                }
-                return true;
-            }
-            if (wish && now - skinAskedAt < videoWait) return true;
-            // No mark, or the video did not come: give the skin up once its button shows.
-            if (offer.loseIt is { } give && give.Transform.LocalScale.X >= 0.999f && Tap(now, give)) State = "gave the skin up";
-            return true;
+            return false;
         }
         if (!wish) return false;
 
