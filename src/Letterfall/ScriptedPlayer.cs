@@ -31,8 +31,9 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     double zimuSince = double.NaN, keyReachableSince = double.NaN;
     char? pendingKey;
     bool keyboardShown, won, lost, awaitingRelease;
-    Behaviour? home, success;
-    int lastLookup = -1000;
+    Behaviour? home, success, skinScreen, rating;
+    int skinClaims;
+    readonly Dictionary<string, int> lastLookups = new();
     int judgedLevel = -1;
 
     public bool IsDone { get; private set; }
@@ -88,6 +89,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         }
         else if (double.IsNaN(zimuSince)) zimuSince = now;
         if (levelIndex >= script.Count) { Finish("no more levels in the script"); return; }
+        if (CloseAd(now) || DismissRatingDialog(now)) return;
 
         if (won || lost)
         {
@@ -211,6 +213,36 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         return null;
     }
 
+    /// <summary>
+    /// A full-screen ad is up: wait for its close button and tap it, as a player would, then go
+    /// on where the game goes on. True while an ad covers the game.
+    /// </summary>
+    bool CloseAd(double now)
+    {
+        if ((Scene.GetService<IAdMediationSdk>() as LocalAdNetwork)?.OpenCard is not AdCard card) return false;
+        // A rewarded video is watched to its end: closing it early would forfeit the reward.
+        bool done = card.Kind == AdKind.Rewarded ? card.Watched : card.CanClose;
+        if (done && now - lastTap >= tapInterval && card.CloseButton is Button close)
+        {
+            lastTap = now;
+            if (close.Click()) State = "closed an ad";
+        }
+        return true;
+    }
+
+    /// <summary>The rating dialog covers the game: "Not now", as a player in a hurry would.</summary>
+    bool DismissRatingDialog(double now)
+    {
+        if ((Scene.GetService<IReviewService>() as LocalReviewService)?.IsDialogOpen != true) return false;
+        rating = rating.IsAlive() ? rating : Find("ReviewDialog");
+        if (rating is not null && now - lastTap >= tapInterval)
+        {
+            lastTap = now;
+            if (ButtonOf(rating, "later")?.Click() == true) State = "put off the rating";
+        }
+        return true;
+    }
+
     bool TapStartOnHome(double now)
     {
         // The level is built (and spelling armed) behind the home screen: it is the screen that counts.
@@ -226,6 +258,22 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     void ClaimOnSuccessScreen(double now)
     {
+        // A full skin bar brings the skin reward first: claim the skin (a rewarded video), and
+        // pass on it when no video comes.
+        skinScreen = skinScreen.IsAlive() ? skinScreen : Find("GetSkin");
+        if (skinScreen is not null && skinScreen.IsActiveAndEnabled)
+        {
+            if (now - lastTap < tapInterval) return;
+            lastTap = now;
+            if (skinClaims < 2 && ButtonOf(skinScreen, "rewardAD")?.Click() == true)
+            {
+                skinClaims++;
+                State = "claimed the skin";
+            }
+            else if (ButtonOf(skinScreen, "loseIt") is Button pass && pass.Transform.LocalScale.X > 0.9f && pass.Click())
+                State = "passed on the skin";
+            return;
+        }
         success = success.IsAlive() ? success : Find("SuccessUI");
         if (success is null || !success.IsActiveAndEnabled || now - lastTap < tapInterval) return;
         lastTap = now;
@@ -235,8 +283,8 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     Behaviour? Find(string typeName)
     {
         // Screens are found by their class name; a lookup walks the scene, so not every frame.
-        if (Time.FrameCount - lastLookup < 15) return null;
-        lastLookup = Time.FrameCount;
+        if (Time.FrameCount - lastLookups.GetValueOrDefault(typeName, -1000) < 15) return null;
+        lastLookups[typeName] = Time.FrameCount;
         foreach (var b in Scene.FindAll<Behaviour>(includeInactive: true))
             if (b.GetType().Name == typeName) return b;
         return null;
@@ -300,6 +348,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     void OnNext()
     {
+        skinClaims = 0;
         if (won)
         {
             won = false;

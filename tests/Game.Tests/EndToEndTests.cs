@@ -35,6 +35,38 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal((2, 100, 20), (saved.level, saved.coin, saved.monsterOpenLockPro));
     }
 
+    [Fact]
+    public void Levels_in_a_row_through_the_ads_and_the_skin_reward()
+    {
+        // The proven levels from 1 on, each won by its first good word: past the first
+        // interstitial (level 4) and the first full skin bar (five wins).
+        var words = PlayedGame.WinningWords();
+        int levels = 0;
+        while (words.ContainsKey(levels + 1)) levels++;
+        if (levels < 2) return; // nothing to chain yet
+        // No words for the level after: the last win is claimed too.
+        var script = string.Join(';', Enumerable.Range(1, levels).Select(n => words[n])) + ";";
+
+        using var host = game.Start(game.Options(script) with { Seconds = 60 * levels });
+        var summary = game.Run(host);
+
+        Assert.Equal("the level's words ran out", host.Player!.State);
+        Assert.Equal(levels, game.Only("OnSuccessGame").Count);
+        Assert.Equal(levels, game.Only("OnNextGame").Count);
+        Assert.Empty(game.Only("OnFailGame"));
+        Assert.Equal(levels + 1, summary.GetProperty("level").GetInt32());
+        Assert.Empty(game.Exceptions);
+        if (levels >= 5)
+        {
+            // The skin reward came and went, and the screens went on to the next level.
+            Assert.Contains("OnOpenUI(getSkin)", game.Raises);
+            Assert.Contains("OnOpenUI(skinToSuccess)", game.Raises);
+        }
+        var saved = game.SavedProfile();
+        Assert.Equal(levels + 1, saved.level);
+        Assert.True(saved.coin >= 100 * levels, $"coins {saved.coin}");
+    }
+
     /// <summary>Breaks the girl the moment the first word of the run is released.</summary>
     sealed class GirlBreaker : Behaviour
     {

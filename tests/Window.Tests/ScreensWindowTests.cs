@@ -29,7 +29,7 @@ public sealed class ScreensWindowTests : IDisposable
 
     // screen; pixels (x, y from the top) and what is there
     [WindowTheory]
-    [InlineData("home", "150,800,green 71,896,blue 222,55,purple")]     // PLAY, options, the level label
+    [InlineData("home", "300,822,green 71,896,blue 222,55,purple")]     // PLAY (below its label, inside at any pulse), options, the level label
     [InlineData("game", "63,142,orange 20,866,light")]                 // reset, the keyboard panel slid in
     [InlineData("shop", "140,142,purple 42,480,light")]                // the header, the window
     [InlineData("success", "90,160,orange 180,802,green")]             // the title ribbon, the claim button revealed

@@ -61,19 +61,23 @@ public sealed class PlayedGame : IDisposable
     }
 
     /// <summary>A word that wins <paramref name="level"/> on its own (content/levels-proof.json, when it lists the level).</summary>
-    public static string WinningWord(int level, string fallback)
+    public static string WinningWord(int level, string fallback) => WinningWords().GetValueOrDefault(level, fallback);
+
+    /// <summary>The first good word of each level that content/levels-proof.json lists.</summary>
+    public static SortedDictionary<int, string> WinningWords()
     {
+        var words = new SortedDictionary<int, string>();
         try
         {
             var path = Path.Combine(Resources.FindContentRoot(), "levels-proof.json");
-            if (!File.Exists(path)) return fallback;
+            if (!File.Exists(path)) return words;
             using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             foreach (var entry in doc.RootElement.GetProperty("levels").EnumerateArray())
-                if (entry.GetProperty("level").GetInt32() == level && entry.GetProperty("good").GetArrayLength() > 0)
-                    return entry.GetProperty("good")[0].GetString() ?? fallback;
+                if (entry.GetProperty("good").GetArrayLength() > 0 && entry.GetProperty("good")[0].GetString() is string word)
+                    words[entry.GetProperty("level").GetInt32()] = word;
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException) { }
-        return fallback;
+        return words;
     }
 
     public void Dispose()
