@@ -150,7 +150,8 @@ public static class CommandLine
 
     /// <summary>
     /// Reads the scripted player's words: levels separated by ';', turns by ','. Words are
-    /// upper-cased letters A to Z; an empty level (";;") stands for a level played with no word.
+    /// upper-cased letters A to Z, each optionally followed by '+' (take a video at the next chance);
+    /// an empty level (";;") stands for a level played with no word.
     /// </summary>
     public static IReadOnlyList<IReadOnlyList<string>> ParsePlay(string text, out string? error)
     {
@@ -163,7 +164,10 @@ public static class CommandLine
             {
                 var word = raw.Trim().ToUpperInvariant();
                 if (word.Length == 0) continue;
-                foreach (char c in word)
+                // A '+' after a word asks for a video at the next chance (ScriptedAds).
+                var letters = word.EndsWith(ScriptedAds.VideoMark) ? word[..^1] : word;
+                if (letters.Length == 0) error ??= $"'{raw.Trim()}' has no letters before its '+'.";
+                foreach (char c in letters)
                 {
                     if (c is < 'A' or > 'Z')
                     {

@@ -35,6 +35,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     int skinClaims;
     readonly Dictionary<string, int> lastLookups = new();
     int judgedLevel = -1;
+    readonly ScriptedAds ads = new();
 
     public bool IsDone { get; private set; }
 
@@ -44,7 +45,10 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     /// <summary>Why the script was refused (a word the loaded level cannot take); null when it was not.</summary>
     public string? Refusal { get; private set; }
 
-    public void SetScript(IReadOnlyList<IReadOnlyList<string>> levels) => script = levels;
+    public void SetScript(IReadOnlyList<IReadOnlyList<string>> levels) => script = ads.Strip(levels);
+
+    /// <summary>How the player deals with ads and videos ('+' after a word).</summary>
+    public ScriptedAds Ads => ads;
 
     /// <summary>
     /// Presses the key chosen last frame. The host calls this before each frame, where a window
@@ -81,6 +85,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     {
         if (IsDone) return;
         double now = Time.TimeSinceStart;
+        if (ads.Handle(Scene, now, won, lost)) return;
         var stage = MyGameData.Instince.gameStage;
         if (stage != GameStage.Zimu)
         {
@@ -139,6 +144,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
                 return;
             }
             word = turns[turnIndex++];
+            ads.WordTaken(levelIndex, turnIndex - 1);
             lettersPlaced = lettersTyped = 0;
             lastProgress = now;
             State = $"typing {word}";
@@ -313,6 +319,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     void OnJianpanShow(bool show)
     {
+        ads.KeyboardShown(show);
         keyboardShown = show;
         keyboardSince = show ? Time.TimeSinceStart : double.NaN;
     }
@@ -348,6 +355,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     void OnNext()
     {
+        ads.NextGame();
         skinClaims = 0;
         if (won)
         {
