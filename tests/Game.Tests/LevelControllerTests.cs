@@ -82,6 +82,30 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(GameStage.Gaming, f.Stage);
     }
 
+    [Theory]
+    [InlineData(540, 960, 27.3f)]
+    [InlineData(540, 960, 34f)]
+    [InlineData(1080, 2340, 40f)]
+    public void Each_frame_is_drawn_around_the_letter_it_holds(int width, int height, float fov)
+    {
+        f.Scene.Screen.SetSize(width, height);
+        f.Camera.FieldOfView = fov;
+        f.WriteLevel(1);
+        var con = f.Start(1);
+        f.Frames(1);
+        f.Type("AB");
+
+        for (int i = 0; i < 2; i++)
+        {
+            var frame = con.Level!.weizhiData!.weizhiPoss[i]!;
+            var centre = frame.RectTransform.Rect.Center;
+            var seen = f.Camera.WorldToScreenPoint(frame.Transform.TransformPoint(new Vector3(centre, 0)));
+            var letter = f.Camera.WorldToScreenPoint(con.Letters[i].Transform.Position);
+            Assert.Equal(letter.X, seen.X, 1f);
+            Assert.Equal(letter.Y, seen.Y, 1f);
+        }
+    }
+
     [Fact]
     public void A_turn_that_never_settles_ends_on_the_first_frame_five_seconds_after_the_timer_starts()
     {

@@ -111,8 +111,14 @@ public sealed class IslandGround : Behaviour
             float z = -d * 0.5f + 0.25f + (float)rng.NextDouble() * d * 0.45f;
             var c = FlowerColors[rng.Next(FlowerColors.Length)];
             var m = Matrix4x4.CreateTranslation(x, 0.02f, z);
-            parts.Add((Primitives.Ellipsoid(new Vector3(0.075f, 0.035f, 0.075f), 8), m, c));
-            parts.Add((Primitives.Sphere(0.03f, 6), Matrix4x4.CreateTranslation(x, 0.05f, z), Color.FromBytes(255, 214, 80)));
+            // Five petals round a yellow heart, lying on the grass.
+            for (int k = 0; k < 5; k++)
+            {
+                float a = MathF.Tau * k / 5 + (float)rng.NextDouble();
+                var petal = Matrix4x4.CreateTranslation(x + 0.055f * MathF.Cos(a), 0.025f, z + 0.055f * MathF.Sin(a));
+                parts.Add((Primitives.Ellipsoid(new Vector3(0.05f, 0.025f, 0.05f), 8), petal, c));
+            }
+            parts.Add((Primitives.Sphere(0.035f, 8), Matrix4x4.CreateTranslation(x, 0.04f, z), Color.FromBytes(255, 214, 80)));
         }
 
         var mesh = Primitives.Merge(parts.ToArray());
