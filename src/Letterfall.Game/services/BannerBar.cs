@@ -37,6 +37,9 @@ public sealed class BannerBar : Behaviour
     readonly List<Transform> avoid = new();
     readonly List<Transform> hidden = new();
     readonly HashSet<Graphic> buttons = new();
+    readonly List<jianpan> keyboards = new();
+    readonly List<weizhi> slotRows = new();
+    readonly List<Button> buttonList = new();
     int avoidLookup = -1000;
 
     /// <summary>Creates the (hidden) bar; <paramref name="onClick"/> runs when the player taps it.</summary>
@@ -110,12 +113,24 @@ public sealed class BannerBar : Behaviour
         if (Time.FrameCount - avoidLookup >= 30)
         {
             avoidLookup = Time.FrameCount;
+            // Looked up now and then into kept lists: a scene walk, but nothing allocated.
             avoid.Clear();
-            foreach (var k in Scene.FindAll<jianpan>(false)) avoid.Add(k.Transform);
-            foreach (var w in Scene.FindAll<weizhi>(false)) avoid.Add(w.Transform);
             buttons.Clear();
-            foreach (var b in Scene.FindAll<Button>(false))
+            var roots = Scene.Roots;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                var root = roots[r];
+                root.GetComponentsInChildren(keyboards, false);
+                root.GetComponentsInChildren(slotRows, false);
+                root.GetComponentsInChildren(buttonList, false);
+            }
+            foreach (var k in keyboards) avoid.Add(k.Transform);
+            foreach (var w in slotRows) avoid.Add(w.Transform);
+            foreach (var b in buttonList)
                 if (b != Button && b.Graphic is { } g) buttons.Add(g);
+            keyboards.Clear();
+            slotRows.Clear();
+            buttonList.Clear();
         }
         float room = float.MaxValue;
         float screenH = Scene.Screen.Height;
