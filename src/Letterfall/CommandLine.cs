@@ -34,6 +34,7 @@ public static class CommandLine
     static readonly Option<string?> ads = new("--ads") { Description = "Ad network settings for the ad manager.", HelpName = "SETTINGS" };
     static readonly Option<bool> quiet = new("--quiet") { Description = "Keep warnings off stderr (the log file still has them)." };
     static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start (game, shop, success, getSkin, ...).", HelpName = "NAME", Hidden = true };
+    static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "In the window, advance one 60 Hz frame per drawn frame instead of the real frame time.", Hidden = true };
 
     static Option<int?> Whole(string name, string description) => new(name)
     {
@@ -53,7 +54,7 @@ public static class CommandLine
 
     static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
     {
-        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, ads, quiet, openScreen,
+        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, ads, quiet, openScreen, fixedStep,
     };
 
     /// <summary>Parses the arguments; help, version and errors are written to the given writers.</summary>
@@ -126,6 +127,7 @@ public static class CommandLine
             AdsSettings = parsed.GetValue(ads),
             Quiet = parsed.GetValue(quiet),
             OpenScreen = parsed.GetValue(openScreen),
+            FixedStep = parsed.GetValue(fixedStep),
         };
     }
 

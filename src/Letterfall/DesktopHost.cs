@@ -5,7 +5,8 @@ namespace Letterfall;
 
 /// <summary>
 /// Runs the game in a window on the real frame time (capped at 0.1 s so a stall does not make
-/// the letters jump), until the window closes or --frames/--seconds are reached.
+/// the letters jump; one 60 Hz frame each with --fixed-step), until the window closes or
+/// --frames/--seconds are reached.
 /// </summary>
 public static class DesktopHost
 {
@@ -60,7 +61,7 @@ public static class DesktopHost
             float dt = (float)Math.Min(now - lastTick, MaxFrameTime);
             lastTick = now;
             // The first frame has no elapsed time to speak of; give it one 60 Hz frame.
-            if (frames == 0) dt = HeadlessHost.FrameTime;
+            if (frames == 0 || options.FixedStep) dt = HeadlessHost.FrameTime;
 
             window.PollInput(host.Scene);
             host.RunFrame(dt);

@@ -31,6 +31,9 @@ public sealed record GameOptions
     /// <summary>Developer aid (hidden option): a screen to open just after start, for screenshots.</summary>
     public string? OpenScreen { get; init; }
 
+    /// <summary>Developer aid (hidden option): the window advances one 60 Hz frame per drawn frame, whatever the real frame time, so a frame count always shows the same moment.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>
     /// The frame bound of the run: the smaller of --frames and --seconds at 60 frames per second;
     /// null when neither is given (the desktop then runs until the window closes).

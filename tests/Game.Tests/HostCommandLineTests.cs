@@ -17,12 +17,12 @@ public sealed class HostCommandLineTests
     {
         var (result, _, err) = Parse("--headless", "--profile", "/tmp/p", "--level", "12", "--play", "cat, dog;sun",
             "--frames", "90", "--seconds", "2.5", "--trace", "t.jsonl", "--gallery", "--size", "720X1280",
-            "--seed", "-7", "--offline", "--ads", "ads.json", "--quiet");
+            "--seed", "-7", "--offline", "--ads", "ads.json", "--quiet", "--fixed-step");
 
         Assert.Equal("", err);
         Assert.Equal(0, result.ExitCode);
         var o = result.Options!;
-        Assert.True(o.Headless && o.Gallery && o.Offline && o.Quiet);
+        Assert.True(o.Headless && o.Gallery && o.Offline && o.Quiet && o.FixedStep);
         Assert.Equal("/tmp/p", o.ProfileDir);
         Assert.Equal(12, o.Level);
         Assert.Equal(new[] { new[] { "CAT", "DOG" }, new[] { "SUN" } }, o.Play!.Select(l => l.ToArray()).ToArray());
@@ -39,7 +39,7 @@ public sealed class HostCommandLineTests
     public void No_arguments_mean_a_window_with_defaults()
     {
         var o = Parse().Result.Options!;
-        Assert.False(o.Headless);
+        Assert.False(o.Headless || o.FixedStep);
         Assert.Null(o.FrameLimit);
         Assert.Equal((GameOptions.DefaultWidth, GameOptions.DefaultHeight, 1), (o.Width, o.Height, o.Seed));
         Assert.Null(o.Play);

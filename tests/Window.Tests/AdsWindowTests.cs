@@ -1,6 +1,9 @@
 namespace Letterfall.Window.Tests;
 
-/// <summary>The local ad network's cards and banner in a real 540 × 960 window, checked where they draw their parts.</summary>
+/// <summary>
+/// The local ad network's cards and banner in a real 540 × 960 window, checked where they draw
+/// their parts; one 60 Hz frame per drawn frame, so the countdowns stand at the same second on a busy machine.
+/// </summary>
 public sealed class AdsWindowTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("letterfall-ads-").FullName;
@@ -32,7 +35,7 @@ public sealed class AdsWindowTests : IDisposable
     [InlineData("banner", "fill=1,init=0,load=0", "6,950,white 534,950,white 20,866,light")]
     public void Ad_cards_and_the_banner_draw_their_parts(string screen, string ads, string spots)
     {
-        var run = WindowRunner.Game($"--open-screen {screen} --ads {ads} --frames 150 --size 540x960 --quiet --profile {Path.Combine(dir, screen)}");
+        var run = WindowRunner.Game($"--open-screen {screen} --ads {ads} --frames 150 --fixed-step --size 540x960 --quiet --profile {Path.Combine(dir, screen)}");
         Assert.True(run.ExitCode == 0, run.ToString());
         var png = run.Image;
         foreach (var spot in spots.Split(' '))

@@ -2,7 +2,8 @@ namespace Letterfall.Window.Tests;
 
 /// <summary>
 /// The game's screens in a real 540 × 960 window (canvas scale 0.75): each is opened the way the
-/// game reaches it and the picture is checked where the scene puts its main parts.
+/// game reaches it and the picture is checked where the scene puts its main parts. The run steps
+/// one 60 Hz frame per drawn frame, so pulses and slide-ins are at the same moment on a busy machine.
 /// </summary>
 public sealed class ScreensWindowTests : IDisposable
 {
@@ -15,7 +16,7 @@ public sealed class ScreensWindowTests : IDisposable
 
     Png Shot(string screen, int frames = 120)
     {
-        var run = WindowRunner.Game($"--open-screen {screen} --frames {frames} --size 540x960 --quiet --profile {Path.Combine(dir, screen)}");
+        var run = WindowRunner.Game($"--open-screen {screen} --frames {frames} --fixed-step --size 540x960 --quiet --profile {Path.Combine(dir, screen)}");
         Assert.True(run.ExitCode == 0, run.ToString());
         return run.Image;
     }
