@@ -136,7 +136,10 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         bool keyboardReady = keyboardShown && now - keyboardSince >= settleDelay;
         bool waitedLong = !double.IsNaN(zimuSince) && now - zimuSince >= 2 * settleDelay + 1;
         bool keyReady = KeyReachable(now);
-        if (stage == GameStage.Zimu && !awaitingRelease && (keyboardReady || keyReady || waitedLong))
+        // Later words of an attempt are spelled while the stage stays Gaming: the keyboard
+        // coming back is what says the turn has ended.
+        bool nextTurn = stage == GameStage.Gaming && keyboardReady;
+        if (stage == GameStage.Zimu && !awaitingRelease && (keyboardReady || keyReady || waitedLong) || nextTurn)
         {
             var turns = script[levelIndex];
             if (turnIndex >= turns.Count)

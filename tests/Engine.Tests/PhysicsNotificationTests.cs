@@ -38,8 +38,8 @@ public class PhysicsNotificationTests
         Assert.Equal(collision ? 1 : 0, rb2.Count("enter:A"));
         Assert.Equal(trigger ? 1 : 0, ra.Count("tenter:B"));
         Assert.Equal(trigger ? 1 : 0, rb2.Count("tenter:A"));
-        Assert.Equal(trigger ? 4 : 0, ra.Count("tstay:B"));
-        Assert.Equal(trigger ? 4 : 0, rb2.Count("tstay:A"));
+        Assert.Equal(trigger ? 5 : 0, ra.Count("tstay:B"));
+        Assert.Equal(trigger ? 5 : 0, rb2.Count("tstay:A"));
         if (!collision && !trigger)
         {
             Assert.Empty(ra.Lines);
@@ -67,7 +67,7 @@ public class PhysicsNotificationTests
         {
             Assert.Equal(1, log.Item1.Count("tenter:" + log.Item2));
             Assert.Equal(1, log.Item1.Count("texit:" + log.Item2));
-            Assert.InRange(log.Item1.Count("tstay:" + log.Item2), overlapping - 2, overlapping);
+            Assert.InRange(log.Item1.Count("tstay:" + log.Item2), overlapping - 1, overlapping + 1);
             Assert.DoesNotContain(log.Item1.Lines, l => l.StartsWith("enter:"));
         }
         Assert.Equal("tenter:Ball", zoneLog.Lines[0]);
@@ -134,7 +134,7 @@ public class PhysicsNotificationTests
         k.Step(3);
         ball.GameObject.SetActive(false);
         k.Step(3);
-        Assert.Equal(new[] { "tenter:Ball", "tstay:Ball", "tstay:Ball" }, zoneLog.Lines);
+        Assert.Equal(new[] { "tenter:Ball", "tstay:Ball", "tstay:Ball", "tstay:Ball" }, zoneLog.Lines);
         ball.GameObject.SetActive(true);
         k.Step(2);
         Assert.Equal(2, zoneLog.Count("tenter:Ball"));
@@ -142,6 +142,23 @@ public class PhysicsNotificationTests
         k.Scene.Destroy(ball.GameObject);
         k.Step(3);
         Assert.Equal(0, zoneLog.Count("texit:Ball"));
+    }
+
+    [Fact]
+    public void A_tree_waiting_for_its_destruction_touches_nothing()
+    {
+        // A level being replaced lies under the new one until the end of the frame.
+        var k = new PhysicsKit();
+        var zone = k.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), Body.Static, trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<Recorder>();
+        var old = k.Object("OldLevel", Vector3.Zero);
+        var ball = k.Sphere("Ball", Vector3.Zero, 0.25f, Body.Kinematic);
+        ball.Transform.SetParent(old.Transform);
+        var ballLog = ball.GameObject.AddComponent<Recorder>();
+        k.Scene.Destroy(old);
+        k.Step();
+        Assert.Empty(zoneLog.Lines);
+        Assert.Empty(ballLog.Lines);
     }
 
     [Fact]
@@ -158,8 +175,8 @@ public class PhysicsNotificationTests
             var ball = k.Sphere("Ball", Vector3.Zero, 0.25f, Body.Kinematic);
             var ballLog = ball.GameObject.AddComponent<Recorder>();
             k.Step();
-            Assert.Equal(new[] { "tenter:Ball" }, zoneLog.Lines);
-            Assert.Equal(new[] { "tenter:Zone" }, ballLog.Lines);
+            Assert.Equal(new[] { "tenter:Ball", "tstay:Ball" }, zoneLog.Lines);
+            Assert.Equal(new[] { "tenter:Zone", "tstay:Zone" }, ballLog.Lines);
             Assert.True(sink.Contains("boom"));
         }
         finally { Log.RemoveSink(sink); }

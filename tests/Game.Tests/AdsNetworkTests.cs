@@ -142,16 +142,14 @@ public sealed class AdsNetworkTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_stays_below_the_keyboard_shrinking_when_it_comes_in()
+    public void The_banner_stays_below_the_keyboard_and_the_buttons_shrinking_when_they_come_down()
     {
         a = new AdsFixture("fill=1,init=0,load=0", d => d.level = d.TJLevel = 4, game: true);
         a.Settle(2);
         var bar = a.Net.BannerView!;
         Assert.True(bar.Shown);
-        float full = bar.HeightPixels;
-        Assert.InRange(full, 30, 70);   // a thin bar on a 960-pixel screen
 
-        MyDelegate.OnOpenUI.Invoke(UIType.game);
+        a.F.Find<homeUI>().OnStart();   // the start button: the home screen goes, the keyboard comes in
         a.F.Run(1.5);
         var ui = UISystem.Of(a.Scene);
         ui.Layout();
@@ -164,7 +162,18 @@ public sealed class AdsNetworkTests : IDisposable
 
         MyDelegate.OnJianpanShow.Invoke(false);
         a.F.Run(1.5);
-        Assert.Equal(full, bar.HeightPixels, 1);
+        Assert.InRange(bar.HeightPixels, 30, 70);   // nothing in the way: a thin bar on a 960-pixel screen
+
+        // Nor does it cover a button: the home screen's round buttons stand close to the bottom.
+        MyDelegate.OnOpenUI.Invoke(UIType.home);
+        a.F.Run(0.5);
+        ui.Layout();
+        var options = a.F.Find<homeUI>().GameObject.GetComponentsInChildren<Button>(false)
+            .Where(b => b.Graphic is not null && ui.DrawList.Any(i => i.Graphic == b.Graphic))
+            .Select(b => ui.DrawList.First(i => i.Graphic == b.Graphic))
+            .Where(i => i.TopLeft.Y - i.BottomLeft.Y < a.Scene.Screen.Height / 2f)
+            .Min(i => i.BottomLeft.Y);
+        Assert.True(bar.HeightPixels <= Math.Max(0, options) + 0.5f, $"banner {bar.HeightPixels} px, buttons from {options} px");
     }
 
     static bool Under(Transform t, Transform root)

@@ -30,9 +30,12 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Contains("events:background_sessions", first);
         Assert.True(first.IndexOf("events:background_sessions") < first.IndexOf("events:initialize"));
         var init = g.Analytics.Last("initialize");
-        Assert.Equal(("6f1d2c9e04b8a7355e21c0d4", AppInfo.Version, "1111"), ((string)init.Params["appId"], (string)init.Params["channel"], (string)init.Params["custom"]));
+        Assert.Equal((g.F.Find<Pondo>().APPID, AppInfo.Version, "1111"), ((string)init.Params["appId"], (string)init.Params["channel"], (string)init.Params["custom"]));
         Assert.Equal(new[] { "store", "subscribe", "connect" }, g.Analytics.All.Where(e => e.Service == "attribution").Select(e => e.Name));
-        Assert.All(g.Analytics.Keys, k => Assert.Equal("kq7Tz2mW9xLp4Rv8Hc3Nb", k));
+        string key = g.F.Find<QuilloScrip>().sdk;
+        Assert.NotEmpty(key);
+        Assert.NotEmpty(g.F.Find<Pondo>().APPID);
+        Assert.All(g.Analytics.Keys, k => Assert.Equal(key, k));
 
         g.Scene.SetPaused(true);
         Assert.Equal(1, g.Analytics.All.Count(e => e.Name == "connect"));
@@ -110,10 +113,13 @@ public sealed class AnalyticsTests : IDisposable
         var dir = Directory.CreateTempSubdirectory("letterfall-analytics-").FullName;
         dirs.Add(dir);
         var f = new ScreensFixture();
+        string key, appId;
         try
         {
             f.Scene.SetService(new LaunchSettings { ProfileDir = dir, AdsSettings = "fill=1,init=0,load=0" });
             f.Game();
+            key = f.Find<QuilloScrip>().sdk;
+            appId = f.Find<Pondo>().APPID;
             MyDelegate.OnOpenUI.Invoke(UIType.game);
             f.Run(1);
             MyGameData.Instince.TJLevel = 1500;
@@ -141,7 +147,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Contains(attribution, e => e.GetProperty("name").GetString() == "ad_revenue");
         // Keys stay out of the files.
         string all = string.Join("\n", Directory.GetFiles(Path.Combine(dir, LocalAnalyticsFiles.Folder)).Select(File.ReadAllText));
-        Assert.DoesNotContain("kq7Tz2mW9xLp4Rv8Hc3Nb", all);
-        Assert.DoesNotContain("6f1d2c9e04b8a7355e21c0d4", all);
+        Assert.DoesNotContain(key, all);
+        Assert.DoesNotContain(appId, all);
     }
 }

@@ -105,6 +105,39 @@ public sealed class EndToEndTests : IDisposable
         Assert.Empty(game.Exceptions);
     }
 
+    /// <summary>Takes the letters of the first released word away, so that word decides nothing.</summary>
+    sealed class LetterThief : Behaviour
+    {
+        bool done;
+
+        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
+
+        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+
+        void OnGameStart()
+        {
+            if (done) return;
+            done = true;
+            foreach (var body in Scene.FindAll<Rigidbody>())
+                if (body.GetComponent<Zimu>() is not null) Destroy(body.GameObject);
+        }
+    }
+
+    [Fact]
+    public void Word_that_decides_nothing_is_followed_by_the_next_word_in_the_same_attempt()
+    {
+        using var host = game.Start(game.Options($"{Level1Word},{Level1Word}"),
+            scene => new GameObject(scene, "LetterThief").AddComponent<LetterThief>());
+        var summary = game.Run(host);
+
+        // The turn ends with the level still open; the keyboard comes back and the second word wins.
+        Assert.Equal("won the last level", host.Player!.State);
+        Assert.Equal(2 * Level1Word.Length, game.Only("OnCreatZimuByName").Count);
+        Assert.Empty(game.Only("OnFailGame", "OnResetGame"));
+        Assert.Equal(2, summary.GetProperty("turns").GetInt32());
+        Assert.Empty(game.Exceptions);
+    }
+
     [Theory]
     [InlineData("MOB", "without M")]           // a letter level 1 does not offer
     [InlineData("CAT,DOG", "without D G")]    // judged before the first word is typed

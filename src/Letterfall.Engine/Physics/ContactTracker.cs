@@ -185,9 +185,18 @@ internal sealed class ContactTracker
                 if (!OverlapTests.Overlap(ts, tb, os, ob)) continue;
                 var (a, b) = trigger.sequence < other.sequence ? (trigger, other) : (other, trigger);
                 overlapping[key] = new Pair { A = a, B = b, Stamp = stamp };
+                // Stay comes on every step of the overlap, the first one included (after its enter),
+                // so a body that touches a zone for a single step is still seen staying in it.
+                if (!exists)
+                    queue.Add(new Pending
+                    {
+                        Kind = Kind.TriggerEnter, A = a, B = b,
+                        RbA = a.body?.Rigidbody, RbB = b.body?.Rigidbody, Lo = key.Item1, Hi = key.Item2,
+                        ContactStart = points.Count,
+                    });
                 queue.Add(new Pending
                 {
-                    Kind = exists ? Kind.TriggerStay : Kind.TriggerEnter, A = a, B = b,
+                    Kind = Kind.TriggerStay, A = a, B = b,
                     RbA = a.body?.Rigidbody, RbB = b.body?.Rigidbody, Lo = key.Item1, Hi = key.Item2,
                     ContactStart = points.Count,
                 });
@@ -248,6 +257,9 @@ internal sealed class ContactTracker
     void Deliver(in Pending e, Collider receiver, Rigidbody? receiverBody, Collider other, bool flip)
     {
         if (receiver.IsDestroyed || !receiver.GameObject.ActiveInHierarchy) return;
+        // A level being replaced is destroyed at the end of the frame; until then it must not
+        // touch the new one built in its place.
+        if (IsLeaving(receiver) || IsLeaving(other)) return;
         Collision? collision = null;
         // Built only for someone who listens: a ragdoll's bones touch and part all the time.
         if ((e.Kind is Kind.CollisionEnter or Kind.CollisionExit) && (Listens(receiver.GameObject, e.Kind)
@@ -273,6 +285,13 @@ internal sealed class ContactTracker
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Behaviour b && (b.callbacks & mask) != 0) return true;
+        return false;
+    }
+
+    static bool IsLeaving(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.IsPendingDestroy) return true;
         return false;
     }
 

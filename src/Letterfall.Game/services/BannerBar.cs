@@ -5,8 +5,8 @@ namespace Letterfall.Game;
 
 /// <summary>
 /// The local network's banner: a thin house-ad bar along the very bottom of the screen. It never
-/// covers the keyboard or the slot row: when one of them comes down into its band it shrinks to
-/// the room left below them (and folds away when that is too little to read).
+/// covers the keyboard, the slot row or a button: when one of them comes down into its band it
+/// shrinks to the room left below them (and folds away when that is too little to read).
 /// </summary>
 public sealed class BannerBar : Behaviour
 {
@@ -36,6 +36,10 @@ public sealed class BannerBar : Behaviour
     int lineIndex;
     readonly List<Transform> avoid = new();
     readonly List<Transform> hidden = new();
+    readonly HashSet<Graphic> buttons = new();
+    readonly List<jianpan> keyboards = new();
+    readonly List<weizhi> slotRows = new();
+    readonly List<Button> buttonList = new();
     int avoidLookup = -1000;
 
     /// <summary>Creates the (hidden) bar; <paramref name="onClick"/> runs when the player taps it.</summary>
@@ -109,12 +113,26 @@ public sealed class BannerBar : Behaviour
         if (Time.FrameCount - avoidLookup >= 30)
         {
             avoidLookup = Time.FrameCount;
+            // Looked up now and then into kept lists: a scene walk, but nothing allocated.
             avoid.Clear();
-            foreach (var k in Scene.FindAll<jianpan>(false)) avoid.Add(k.Transform);
-            foreach (var w in Scene.FindAll<weizhi>(false)) avoid.Add(w.Transform);
+            buttons.Clear();
+            var roots = Scene.Roots;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                var root = roots[r];
+                root.GetComponentsInChildren(keyboards, false);
+                root.GetComponentsInChildren(slotRows, false);
+                root.GetComponentsInChildren(buttonList, false);
+            }
+            foreach (var k in keyboards) avoid.Add(k.Transform);
+            foreach (var w in slotRows) avoid.Add(w.Transform);
+            foreach (var b in buttonList)
+                if (b != Button && b.Graphic is { } g) buttons.Add(g);
+            keyboards.Clear();
+            slotRows.Clear();
+            buttonList.Clear();
         }
         float room = float.MaxValue;
-        if (avoid.Count == 0) return room;
         float screenH = Scene.Screen.Height;
         var items = UISystem.Of(Scene).DrawList;
         // A keyboard whose own panel is off the screen is put away, whatever of it still peeks in.
@@ -127,9 +145,9 @@ public sealed class BannerBar : Behaviour
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Canvas == canvas) continue;
+            if (it.Canvas == canvas || !OnScreen(it, screenH, out float lo)) continue;
             var root = RootOf(it.Graphic.Transform);
-            if (root is null || hidden.Contains(root) || !OnScreen(it, screenH, out float lo)) continue;
+            if (root is not null ? hidden.Contains(root) : !IsButton(it, screenH)) continue;
             room = Math.Min(room, Math.Max(0, lo));
         }
         return room;
@@ -140,6 +158,14 @@ public sealed class BannerBar : Behaviour
         lo = Math.Min(Math.Min(it.BottomLeft.Y, it.BottomRight.Y), Math.Min(it.TopLeft.Y, it.TopRight.Y));
         float hi = Math.Max(Math.Max(it.BottomLeft.Y, it.BottomRight.Y), Math.Max(it.TopLeft.Y, it.TopRight.Y));
         return hi > 0 && lo < screenH;
+    }
+
+    // A button the player taps, not one that covers the whole screen ("tap anywhere").
+    bool IsButton(in UIDrawItem it, float screenH)
+    {
+        if (!buttons.Contains(it.Graphic) || it.Canvas.SortingOrder >= SortingOrder) return false;
+        float h = Math.Abs(it.TopLeft.Y - it.BottomLeft.Y);
+        return h < screenH * 0.5f;
     }
 
     Transform? RootOf(Transform t)

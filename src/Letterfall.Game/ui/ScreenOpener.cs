@@ -5,7 +5,7 @@ namespace Letterfall.Game;
 /// <summary>
 /// Developer aid: opens one screen a few frames after start, the way the game would reach it,
 /// so a screenshot can show it ("game", "reward", "shop", "success", "getSkin", "fail", "duanwang",
-/// "option", "banquan", "review", "bubbles"). An unknown name is logged and nothing opens.
+/// "option", "banquan", "review", "bubbles", and the ads "interstitial", "rewarded", "banner", "adDebug"). An unknown name is logged and nothing opens.
 /// </summary>
 public sealed class ScreenOpener : Behaviour
 {
@@ -15,7 +15,9 @@ public sealed class ScreenOpener : Behaviour
 
     public override void Update()
     {
-        if (++frames != atFrame) return;
+        // Ads wait for the ad network to start and fill (run with --ads "fill=1,init=0,load=0").
+        bool ad = screen is "interstitial" or "rewarded" or "banner" or "adDebug";
+        if (++frames != (ad ? Math.Max(atFrame, 30) : atFrame)) return;
         var home = Scene.FindFirst<homeUI>();
         var data = MyGameData.Instince;
         switch (screen)
@@ -45,6 +47,20 @@ public sealed class ScreenOpener : Behaviour
                 data.gameStage = GameStage.FailOrSuccess;
                 MyDelegate.OnOpenUI.Invoke(screen == "success" ? UIType.success : UIType.getSkin);
                 break;
+            case "interstitial":
+                data.InterstitialADPlacement = "Claim";
+                MyDelegate.ShowInterstitialAds.Invoke();
+                break;
+            case "rewarded":
+                data.RewardADPlacement = "Multiply_CLAIM";
+                MyDelegate.ShowRewardedVideoAds.Invoke();
+                break;
+            case "banner":
+                // The banner over the in-game screen, keyboard in.
+                data.TJLevel = Math.Max(data.TJLevel, 4);
+                home?.OnStart();
+                break;
+            case "adDebug": MyDelegate.OnSetADDebug.Invoke(); break;
             default:
                 if (Enum.TryParse<UIType>(screen, out var type)) MyDelegate.OnOpenUI.Invoke(type);
                 else Log.Warn($"--open-screen: no screen called '{screen}'");
