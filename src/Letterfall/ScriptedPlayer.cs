@@ -36,6 +36,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     readonly Dictionary<string, int> lastLookups = new();
     readonly List<Behaviour> lookup = new();
     int judgedLevel = -1;
+    double wordsOutSince = double.NaN;
     readonly ScriptedAds ads = new();
 
     public bool IsDone { get; private set; }
@@ -144,7 +145,10 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
             var turns = script[levelIndex];
             if (turnIndex >= turns.Count)
             {
-                Finish("the level's words ran out");
+                // A turn can end (by its timer) with bodies still moving: give them the same
+                // grace as an outcome before calling the level's words spent.
+                if (double.IsNaN(wordsOutSince)) wordsOutSince = now;
+                if (turnIndex == 0 || now - wordsOutSince >= outcomeGrace) Finish("the level's words ran out");
                 return;
             }
             word = turns[turnIndex++];
@@ -361,12 +365,17 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     }
 
     // A retry keeps the level and its remaining words.
-    void OnReset() => lost = false;
+    void OnReset()
+    {
+        lost = false;
+        wordsOutSince = double.NaN;
+    }
 
     void OnNext()
     {
         ads.NextGame();
         skinClaims = 0;
+        wordsOutSince = double.NaN;
         if (won)
         {
             won = false;

@@ -38,11 +38,11 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void Levels_in_a_row_through_the_ads_and_the_skin_reward()
     {
-        // The proven levels from 1 on, each won by its first good word: past the first
-        // interstitial (level 4) and the first full skin bar (five wins).
+        // The first proven levels, each won by its first good word: past the first interstitial
+        // (level 4) and the first full skin bar (five wins). LevelCheck answers for the others.
         var words = PlayedGame.WinningWords();
         int levels = 0;
-        while (words.ContainsKey(levels + 1)) levels++;
+        while (levels < 6 && words.ContainsKey(levels + 1)) levels++;
         if (levels < 2) return; // nothing to chain yet
         // No words for the level after: the last win is claimed too.
         var script = string.Join(';', Enumerable.Range(1, levels).Select(n => words[n])) + ";";
