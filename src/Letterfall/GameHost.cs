@@ -69,7 +69,9 @@ public sealed class GameHost : IDisposable
         MyGameData.Preferences = JsonFilePreferences.InFolder(profileDir);
         if (options.Level is int level)
         {
+            // As if the profile had been saved at that level: the analytics and ad level follows on load.
             MyGameData.Instince.Level = level;
+            MyGameData.Instince.TJLevel = level;
             Log.Info($"host: level set to {level}");
         }
 
