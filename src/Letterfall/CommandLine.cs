@@ -31,6 +31,7 @@ public static class CommandLine
     static readonly Option<string?> size = new("--size") { Description = $"Window or screen size in pixels (default {GameOptions.DefaultWidth}x{GameOptions.DefaultHeight}).", HelpName = "WxH" };
     static readonly Option<int?> seed = Whole("--seed", "Seed of the game's random source (default 1).");
     static readonly Option<bool> offline = new("--offline") { Description = "Act as if the network were not reachable." };
+    static readonly Option<bool> msaa = new("--msaa") { Description = "Smooth edges with 4x multisampling (window only)." };
     static readonly Option<string?> ads = new("--ads") { Description = "Ad network settings for the ad manager.", HelpName = "SETTINGS" };
     static readonly Option<bool> quiet = new("--quiet") { Description = "Keep warnings off stderr (the log file still has them)." };
     static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start (game, shop, success, getSkin, ...).", HelpName = "NAME", Hidden = true };
@@ -54,7 +55,7 @@ public static class CommandLine
 
     static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
     {
-        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, ads, quiet, openScreen, fixedStep,
+        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, msaa, ads, quiet, openScreen, fixedStep,
     };
 
     /// <summary>Parses the arguments; help, version and errors are written to the given writers.</summary>
@@ -124,6 +125,7 @@ public static class CommandLine
             Height = height,
             Seed = parsed.GetValue(seed) ?? 1,
             Offline = parsed.GetValue(offline),
+            Msaa = parsed.GetValue(msaa),
             AdsSettings = parsed.GetValue(ads),
             Quiet = parsed.GetValue(quiet),
             OpenScreen = parsed.GetValue(openScreen),

@@ -81,7 +81,14 @@ public sealed class GameHost : IDisposable
 
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         scene.Resources = new Resources(Resources.FindContentRoot());
-        SoundBank.Register(scene.Resources);
+        var sounds = SoundBank.Register(scene.Resources);
+        // With a real sound output, render every sound now, off the game thread: the first
+        // death or win would otherwise synthesise its sound in the middle of a frame.
+        if (audio is not null) _ = Task.Run(() =>
+        {
+            try { sounds.Preload(); }
+            catch (Exception ex) { Log.Exception(ex, "host: preloading sounds"); }
+        });
         SpriteLibrary.ForContentRoot(scene.Resources.ContentRoot).Install(scene);
         host.audio = OpenAudio(audio);
         scene.SetService(host.audio);

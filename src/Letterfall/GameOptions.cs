@@ -25,6 +25,8 @@ public sealed record GameOptions
     public int Height { get; init; } = DefaultHeight;
     public int Seed { get; init; } = 1;
     public bool Offline { get; init; }
+    /// <summary>4× multisampling instead of the post-process edge smoothing (window only).</summary>
+    public bool Msaa { get; init; }
     public string? AdsSettings { get; init; }
     public bool Quiet { get; init; }
 

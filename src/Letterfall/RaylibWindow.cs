@@ -20,7 +20,7 @@ sealed class RaylibWindow : IWindowBackend
 
     public bool Open(GameOptions options, Scene scene)
     {
-        if (!window.Open(new WindowSettings { Width = options.Width, Height = options.Height }, scene)) return false;
+        if (!window.Open(new WindowSettings { Width = options.Width, Height = options.Height, Msaa = options.Msaa }, scene)) return false;
         try
         {
             ui = new UiRenderer();

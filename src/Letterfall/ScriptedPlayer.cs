@@ -34,6 +34,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     Behaviour? home, success, skinScreen, rating;
     int skinClaims;
     readonly Dictionary<string, int> lastLookups = new();
+    readonly List<Behaviour> lookup = new();
     int judgedLevel = -1;
     double wordsOutSince = double.NaN;
     readonly ScriptedAds ads = new();
@@ -298,9 +299,15 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         // Screens are found by their class name; a lookup walks the scene, so not every frame.
         if (Time.FrameCount - lastLookups.GetValueOrDefault(typeName, -1000) < 15) return null;
         lastLookups[typeName] = Time.FrameCount;
-        foreach (var b in Scene.FindAll<Behaviour>(includeInactive: true))
-            if (b.GetType().Name == typeName) return b;
-        return null;
+        // One buffer for every lookup: the player runs in the frames the benchmarks measure.
+        lookup.Clear();
+        var roots = Scene.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(lookup, includeInactive: true);
+        Behaviour? found = null;
+        foreach (var b in lookup)
+            if (b.GetType().Name == typeName) { found = b; break; }
+        lookup.Clear();
+        return found;
     }
 
     static Button? ButtonOf(Behaviour owner, string field)

@@ -17,12 +17,12 @@ public sealed class HostCommandLineTests
     {
         var (result, _, err) = Parse("--headless", "--profile", "/tmp/p", "--level", "12", "--play", "cat, dog;sun",
             "--frames", "90", "--seconds", "2.5", "--trace", "t.jsonl", "--gallery", "--size", "720X1280",
-            "--seed", "-7", "--offline", "--ads", "ads.json", "--quiet", "--fixed-step");
+            "--seed", "-7", "--offline", "--msaa", "--ads", "ads.json", "--quiet", "--fixed-step");
 
         Assert.Equal("", err);
         Assert.Equal(0, result.ExitCode);
         var o = result.Options!;
-        Assert.True(o.Headless && o.Gallery && o.Offline && o.Quiet && o.FixedStep);
+        Assert.True(o.Headless && o.Gallery && o.Offline && o.Msaa && o.Quiet && o.FixedStep);
         Assert.Equal("/tmp/p", o.ProfileDir);
         Assert.Equal(12, o.Level);
         Assert.Equal(new[] { new[] { "CAT", "DOG" }, new[] { "SUN" } }, o.Play!.Select(l => l.ToArray()).ToArray());
@@ -94,7 +94,7 @@ public sealed class HostCommandLineTests
         Assert.Equal(0, result.ExitCode);
         Assert.Null(result.Options);
         foreach (var option in new[] { "--headless", "--profile", "--level", "--play", "--frames", "--seconds", "--trace",
-                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--ads", "--quiet" })
+                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet" })
             Assert.Contains(option, output);
     }
 

@@ -261,9 +261,11 @@ internal sealed class ContactTracker
         // touch the new one built in its place.
         if (IsLeaving(receiver) || IsLeaving(other)) return;
         Collision? collision = null;
-        if (e.Kind is Kind.CollisionEnter or Kind.CollisionExit)
+        // Built only for someone who listens: a ragdoll's bones touch and part all the time.
+        if ((e.Kind is Kind.CollisionEnter or Kind.CollisionExit) && (Listens(receiver.GameObject, e.Kind)
+            || receiverBody is not null && receiverBody.GameObject != receiver.GameObject && Listens(receiverBody.GameObject, e.Kind)))
         {
-            var contacts = new ContactPoint[e.ContactCount];
+            var contacts = e.ContactCount == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[e.ContactCount];
             for (int i = 0; i < contacts.Length; i++)
             {
                 var p = points[e.ContactStart + i];
@@ -275,6 +277,15 @@ internal sealed class ContactTracker
         Send(e.Kind, receiver.GameObject, other, collision);
         if (receiverBody is not null && receiverBody.GameObject != receiver.GameObject && !receiverBody.IsDestroyed)
             Send(e.Kind, receiverBody.GameObject, other, collision);
+    }
+
+    static bool Listens(GameObject target, Kind kind)
+    {
+        var mask = kind == Kind.CollisionEnter ? Behaviour.CallbackMask.CollisionEnter : Behaviour.CallbackMask.CollisionExit;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && (b.callbacks & mask) != 0) return true;
+        return false;
     }
 
     static bool IsLeaving(Collider c)

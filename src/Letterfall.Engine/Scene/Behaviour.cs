@@ -82,7 +82,7 @@ public abstract class Behaviour : Component
     [Flags]
     internal enum CallbackMask
     {
-        None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Pause = 8,
+        None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Pause = 8, CollisionEnter = 16, CollisionExit = 32,
     }
 
     static readonly Dictionary<Type, (CallbackMask Mask, int Order)> typeInfo = new();
@@ -97,6 +97,8 @@ public abstract class Behaviour : Component
             if (Overrides(type, nameof(FixedUpdate), Type.EmptyTypes)) mask |= CallbackMask.FixedUpdate;
             if (Overrides(type, nameof(LateUpdate), Type.EmptyTypes)) mask |= CallbackMask.LateUpdate;
             if (Overrides(type, nameof(OnApplicationPause), PauseArgs)) mask |= CallbackMask.Pause;
+            if (Overrides(type, nameof(OnCollisionEnter), CollisionArgs)) mask |= CallbackMask.CollisionEnter;
+            if (Overrides(type, nameof(OnCollisionExit), CollisionArgs)) mask |= CallbackMask.CollisionExit;
             int order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
             info = (mask, order);
             typeInfo[type] = info;
@@ -105,6 +107,7 @@ public abstract class Behaviour : Component
     }
 
     static readonly Type[] PauseArgs = { typeof(bool) };
+    static readonly Type[] CollisionArgs = { typeof(Collision) };
 
     // By signature: a component may well have an overload such as Update(float) of its own.
     static bool Overrides(Type type, string method, Type[] args)

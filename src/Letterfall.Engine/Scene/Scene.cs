@@ -285,31 +285,43 @@ public sealed class Scene
     internal void ApplyActivity(GameObject root, bool active, bool force = false)
     {
         if (!force && root.ActiveInHierarchy == active) return;
-        if (active)
+        // A list of its own for each call (OnEnable/OnDisable may switch other objects), rented:
+        // blinking and toggling objects must not allocate.
+        var list = activityLists.Count > 0 ? activityLists.Pop() : new List<Behaviour>();
+        try
         {
-            // Mark the whole subtree first, so components that wake see their children active.
-            var woke = new List<Behaviour>();
-            MarkActive(root.Transform, woke);
-            StableSortByOrder(woke);
-            foreach (var b in woke)
+            if (active)
             {
-                if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
-                if (!b.awakened) Awaken(b);
-                else if (b.Enabled) EnableBehaviour(b);
+                // Mark the whole subtree first, so components that wake see their children active.
+                MarkActive(root.Transform, list);
+                StableSortByOrder(list);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var b = list[i];
+                    if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+                    if (!b.awakened) Awaken(b);
+                    else if (b.Enabled) EnableBehaviour(b);
+                }
+            }
+            else
+            {
+                MarkInactive(root.Transform, list);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var b = list[i];
+                    b.coroutineGeneration++;
+                    DisableBehaviour(b);
+                }
             }
         }
-        else
+        finally
         {
-            // A fresh list: OnDisable may deactivate other objects.
-            var gone = new List<Behaviour>();
-            MarkInactive(root.Transform, gone);
-            foreach (var b in gone)
-            {
-                b.coroutineGeneration++;
-                DisableBehaviour(b);
-            }
+            list.Clear();
+            activityLists.Push(list);
         }
     }
+
+    readonly Stack<List<Behaviour>> activityLists = new();
 
     static void StableSortByOrder(List<Behaviour> list)
     {

@@ -15,6 +15,8 @@ public sealed class MonsterFilled : Behaviour
     public int nowShuzi;
     public float shuzitime;
     public float nowtime;
+    // The label counts up every frame: its strings are made once.
+    static readonly string[] Percents = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
 
     public void OnShowMonster(int monsterID)
     {
@@ -78,6 +80,7 @@ public sealed class MonsterFilled : Behaviour
 
     void SetLabel(int percent)
     {
-        if (shuzi is not null) shuzi.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        if (shuzi is not null)
+            shuzi.text = (uint)percent < Percents.Length ? Percents[percent] : percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 }
