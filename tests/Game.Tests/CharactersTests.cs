@@ -10,27 +10,12 @@ public sealed class CharactersTests : IDisposable
     const string Monster = "Prefabs/Characters/Monster", Girl = "Prefabs/Characters/Girl";
     static readonly string[] Parts = ["Body/Head", "Body/Spine", "Body/Arm_L", "Body/Arm_R", "Body/Leg_L", "Body/Leg_R"];
 
-    readonly MemoryLogSink log = new();
+    // Fresh statics (hub, game data, clock, seed 1), the game's components registered, log lines kept.
+    readonly GameTestScene game = new();
 
-    public CharactersTests()
-    {
-        Log.AddSink(log);
-        Log.Quiet = true;
-        Time.Reset();
-        Rand.Seed(1);
-        MyDelegate.ResetAll();
-        MyGameData.Preferences = new MemoryPreferences();
-        MyGameData.ResetForTests();
-        ComponentTypes.Register(typeof(MyGameData).Assembly);
-    }
+    MemoryLogSink log => game.Log;
 
-    public void Dispose()
-    {
-        Log.RemoveSink(log);
-        Log.Quiet = false;
-        MyDelegate.ResetAll();
-        MyGameData.ResetForTests();
-    }
+    public void Dispose() => game.Dispose();
 
     static Scene NewScene() => new() { Resources = new Resources(Resources.FindContentRoot()) };
 

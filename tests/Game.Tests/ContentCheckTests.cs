@@ -5,22 +5,10 @@ namespace Letterfall.Game.Tests;
 /// <summary>Every template under content/ builds with the game's components: no unknown component or field, no dangling reference, no missing nested template.</summary>
 public sealed class ContentCheckTests : IDisposable
 {
-    readonly MemoryLogSink log = new();
+    // Fresh statics, the game's components registered, log lines kept.
+    readonly GameTestScene game = new();
 
-    public ContentCheckTests()
-    {
-        Log.AddSink(log);
-        Log.Quiet = true;
-        ComponentTypes.Register(typeof(MyGameData).Assembly);
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(log);
-        Log.Quiet = false;
-        MyDelegate.ResetAll();
-        MyGameData.ResetForTests();
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void Every_template_in_the_content_folder_is_sound()

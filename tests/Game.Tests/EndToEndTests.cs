@@ -155,4 +155,18 @@ public sealed class EndToEndTests : IDisposable
         Assert.DoesNotContain("OnCreatZimuByName", game.Raises);
         Assert.Contains("\"outcome\":\"undecided\"", output.ToString()); // the summary is still printed
     }
+
+    [Fact]
+    public void Later_level_is_judged_by_its_own_keys_once_it_is_armed()
+    {
+        // "Q" is on no key of the early levels: level 1 is won and claimed, then level 2 refuses it.
+        var error = new StringWriter();
+        int code = HeadlessHost.Run(game.Options($"{Level1Word};Q{Level1Word[1..]}"), new StringWriter(), error: error);
+
+        Assert.Equal(CommandLine.BadArguments, code);
+        Assert.Contains("level 2", error.ToString());
+        Assert.Contains("without Q", error.ToString());
+        var saved = game.SavedProfile();
+        Assert.Equal((2, 100), (saved.level, saved.coin));
+    }
 }

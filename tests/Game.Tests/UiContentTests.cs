@@ -5,22 +5,10 @@ namespace Letterfall.Game.Tests;
 /// <summary>The UI templates build cleanly and every picture a template names is one the sprite library draws.</summary>
 public sealed class UiContentTests : IDisposable
 {
-    readonly MemoryLogSink log = new();
+    // Fresh statics, the game's components registered, log lines kept.
+    readonly GameTestScene game = new();
 
-    public UiContentTests()
-    {
-        Log.AddSink(log);
-        Log.Quiet = true;
-        ComponentTypes.Register(typeof(MyGameData).Assembly);
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(log);
-        Log.Quiet = false;
-        MyDelegate.ResetAll();
-        MyGameData.ResetForTests();
-    }
+    public void Dispose() => game.Dispose();
 
     [Theory]
     [InlineData("UI/zimu")]

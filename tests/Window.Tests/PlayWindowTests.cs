@@ -34,7 +34,8 @@ public sealed class PlayWindowTests : IDisposable
     public void Fresh_profile_wins_level_one_in_the_window_and_comes_to_level_two()
     {
         // The word of level 1, then no words: the player claims and taps start on level 2.
-        var run = WindowRunner.Game($"--play CAT; --seconds 10 --size 540x960 --quiet --profile {Profile}");
+        // One 60 Hz frame per drawn frame: the same game moments on a busy machine.
+        var run = WindowRunner.Game($"--play CAT; --seconds 10 --fixed-step --size 540x960 --quiet --profile {Profile}");
         Assert.True(run.ExitCode == 0, run.ToString());
 
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Profile, "prefs.json"))))

@@ -128,13 +128,17 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 px = 1.0 / vec2(textureSize(texture0, 0));
+            ivec2 size = textureSize(texture0, 0);
+            vec2 px = 1.0 / vec2(size);
             vec2 uv = fragTexCoord;
-            vec3 cM = texture(texture0, uv).rgb;
-            vec3 cNW = texture(texture0, uv + vec2(-1.0, -1.0) * px).rgb;
-            vec3 cNE = texture(texture0, uv + vec2(1.0, -1.0) * px).rgb;
-            vec3 cSW = texture(texture0, uv + vec2(-1.0, 1.0) * px).rgb;
-            vec3 cSE = texture(texture0, uv + vec2(1.0, 1.0) * px).rgb;
+            // The five taps fall on texel centres: fetched rather than filtered, a good part of
+            // the pass under software GL. Clamped at the border (filtering wrapped around).
+            ivec2 t = ivec2(uv * vec2(size)), last = size - 1;
+            vec3 cM = texelFetch(texture0, clamp(t, ivec2(0), last), 0).rgb;
+            vec3 cNW = texelFetch(texture0, clamp(t + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+            vec3 cNE = texelFetch(texture0, clamp(t + ivec2(1, -1), ivec2(0), last), 0).rgb;
+            vec3 cSW = texelFetch(texture0, clamp(t + ivec2(-1, 1), ivec2(0), last), 0).rgb;
+            vec3 cSE = texelFetch(texture0, clamp(t + ivec2(1, 1), ivec2(0), last), 0).rgb;
             vec3 lo = min(cM, min(min(cNW, cNE), min(cSW, cSE)));
             vec3 hi = max(cM, max(max(cNW, cNE), max(cSW, cSE)));
             vec3 range = hi - lo;
