@@ -130,6 +130,43 @@ public sealed class MonstersContactRuleTests : IDisposable
         Assert.Equal(new[] { "OnMonsterDead", "OnMeiziDead" }, hub.Events.Where(e => e != "OnPlaySound" && e != "OnCreatBiaoqing"));
     }
 
+    // (character, idle seconds before the drop, where the letter is let go) -> killed
+    public static TheoryData<string, float, float, float, bool> Landings => new()
+    {
+        // on top of the head, whatever the idle phase
+        { Monster, 0.1f, 0, 2.3f, true }, { Monster, 0.7f, 0, 2.3f, true }, { Monster, 1.3f, 0, 2.3f, true },
+        { Monster, 2.1f, 0, 2.3f, true }, { Monster, 1.7f, 0.3f, 2.3f, true },
+        { Girl, 0.1f, 0, 2.3f, true }, { Girl, 0.9f, 0, 2.3f, true }, { Girl, 1.6f, 0.1f, 2.3f, true },
+        // on the ground beside the figure: touching nothing of it
+        { Monster, 0.4f, 1.4f, 0.4f, false }, { Girl, 0.4f, 0.9f, 0.4f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void A_letter_landing_on_a_standing_character_kills_it_whatever_the_idle_phase(string path, float idle, float x, float y, bool dies)
+    {
+        t.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 4), "wall");
+        var con = Character(path);
+        t.Seconds(idle);
+        var letter = new GameObject(t.Scene, "Letter") { Tag = "zimu" };
+        letter.Transform.Position = new Vector3(x, y, 0);
+        letter.AddComponent<Rigidbody>().Mass = 3;
+        letter.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.25f, 0.5f);
+        t.Seconds(2.5f);
+        Assert.Equal(dies, con.isDead);
+    }
+
+    [Fact]
+    public void Neighbours_two_apart_stand_alive_side_by_side()
+    {
+        t.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 4), "wall");
+        var a = Character(Monster, new Vector3(-0.9f, 0, 0));
+        var b = Character(Monster, new Vector3(0.9f, 0, 0));
+        var girl = Character(Girl, new Vector3(2.6f, 0, 0));
+        t.Seconds(4);
+        Assert.False(a.isDead || b.isDead || girl.isDead);
+    }
+
     // ----- the on-off board -----
 
     Collider Plank(string name)

@@ -5,9 +5,11 @@ using Letterfall.Game;
 namespace Letterfall.LevelCheck;
 
 /// <summary>
-/// Plays every level template that exists, headless, once for each of its proof words
-/// (content/levels-proof.json), and prints a table. Exit code 1 when a good word does not win,
-/// a bad word wins, or a level has no proof words; 2 on bad arguments or an unreadable proof file.
+/// Plays every level template that exists, headless, with each of its proof words
+/// (content/levels-proof.json) on several seeds (the idle animations start at random phases), plus
+/// one retry per level (its first bad word, then its first good word in the same level), and prints
+/// a table. Exit code 1 when a good word or the retry does not win on some seed, a bad word wins,
+/// or a level has no proof words; 2 on bad arguments or an unreadable proof file.
 /// </summary>
 public static class Program
 {
@@ -17,12 +19,14 @@ public static class Program
     public static int Main(string[] args)
     {
         int? only = null;
+        int seeds = 4;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0) { only = n; i++; }
+            else if (args[i] == "--seeds" && i + 1 < args.Length && int.TryParse(args[i + 1], out int s) && s > 0) { seeds = s; i++; }
             else
             {
-                Console.Error.WriteLine("usage: LevelCheck [--level N]");
+                Console.Error.WriteLine("usage: LevelCheck [--level N] [--seeds N (seeds 1..N, default 4)]");
                 return 2;
             }
         }
@@ -31,7 +35,7 @@ public static class Program
         var proof = ReadProof(Path.Combine(root, "levels-proof.json"));
         if (proof is null) return 2;
 
-        var rows = new List<string[]> { new[] { "level", "template", "word", "expect", "outcome", "turns", "ok" } };
+        var rows = new List<string[]> { new[] { "level", "template", "word", "expect", "outcomes (seeds 1..)", "ok" } };
         bool allOk = true;
         for (int level = 1; level <= 80; level++)
         {
@@ -40,16 +44,27 @@ public static class Program
             if (!File.Exists(Path.Combine(root, template + ".json"))) continue;
             if (!proof.TryGetValue(level, out var words) || words.Good.Count == 0)
             {
-                rows.Add(new[] { level.ToString(), template, "-", "win", "no proof words", "-", "FAIL" });
+                rows.Add(new[] { level.ToString(), template, "-", "win", "no proof words", "FAIL" });
                 allOk = false;
                 continue;
             }
-            foreach (var (word, good) in words.Good.Select(w => (w, true)).Concat(words.Bad.Select(w => (w, false))))
+            var runs = words.Good.Select(w => (new[] { w }, true))
+                .Concat(words.Bad.Select(w => (new[] { w }, false)))
+                // A retry: the level lost (or left open) by a bad word, then won by a good one.
+                .Concat(words.Bad.Take(1).Select(b => (new[] { b, words.Good[0] }, true)));
+            foreach (var (script, good) in runs)
             {
-                var (outcome, turns) = Play(level, word);
-                bool ok = good ? outcome == "won" : outcome != "won";
+                var outcomes = new List<string>();
+                bool ok = true;
+                for (int seed = 1; seed <= seeds; seed++)
+                {
+                    var (outcome, _) = Play(level, script, seed);
+                    bool won = outcome == "won";
+                    ok &= good ? won : outcome != "won";
+                    outcomes.Add(outcome);
+                }
                 allOk &= ok;
-                rows.Add(new[] { level.ToString(), template, word, good ? "win" : "no win", outcome, turns.ToString(), ok ? "ok" : "FAIL" });
+                rows.Add(new[] { level.ToString(), template, string.Join(",", script), good ? "win" : "no win", string.Join(" ", outcomes), ok ? "ok" : "FAIL" });
             }
         }
         PrintTable(rows);
@@ -57,8 +72,8 @@ public static class Program
         return allOk ? 0 : 1;
     }
 
-    /// <summary>One headless run of a level with one word: the outcome and the words released.</summary>
-    public static (string Outcome, int Turns) Play(int level, string word)
+    /// <summary>One headless run of a level with its words in turn: the outcome and the words released.</summary>
+    public static (string Outcome, int Turns) Play(int level, IReadOnlyList<string> words, int seed = 1)
     {
         var dir = Directory.CreateTempSubdirectory("letterfall-levelcheck-").FullName;
         try
@@ -69,8 +84,9 @@ public static class Program
                 Quiet = true,
                 ProfileDir = dir,
                 Level = level,
-                Seconds = SecondsPerWord,
-                Play = new[] { (IReadOnlyList<string>)new[] { word } },
+                Seed = seed,
+                Seconds = SecondsPerWord * words.Count,
+                Play = new[] { words },
             };
             using var host = GameHost.Create(options);
             HeadlessHost.RunFrames(host);
