@@ -42,9 +42,7 @@ public sealed class AdsScriptedRunTests : IDisposable
     [InlineData(false)]
     public void Five_levels_reach_the_interstitial_from_level_4_and_the_multiply_video(bool fill)
     {
-        // Level 5's second proof word follows its first: a word typed at another moment after the
-        // ads may leave it open (its characters move), and the run is about the ads.
-        var options = game.Options($"{Word(1)};{Word(2)};{Word(3)};{Word(4)}+;{Word(5)},TOW") with
+        var options = game.Options($"{Word(1)};{Word(2)};{Word(3)};{Word(4)}+;{Word(5)}") with
         {
             AdsSettings = fill ? "fill=1,init=0.5,reward=5,close=3,seed=3" : "fill=0,code=204,seed=3",
             Seconds = 120,
