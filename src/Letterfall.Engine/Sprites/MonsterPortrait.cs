@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Letterfall.Engine;
 
 /// <summary>
-/// A skin's portrait: a round cute monster face in the skin's colour with big eyes, blush and a
-/// fanged smile, and the skin's own feature (horns, antennae, ears, bow, smoke puffs, cat ears,
-/// plume, tufts, long limbs or fur). The grey backdrop is the same face in soft greys.
+/// A skin's portrait: a round cute monster face in the skin's body and belly colours with big eyes,
+/// blush and a fanged smile, and the skin's own feature in its accent colour (horns, antennae, spikes,
+/// devil horns, bunny ears, one horn, smoke, cat ears, plume, tufts, nubs and long arms, or bear fur),
+/// so the card reads as the monster the levels show. The grey backdrop is the same face in soft greys.
 /// </summary>
 public static class MonsterPortrait
 {
@@ -15,6 +16,8 @@ public static class MonsterPortrait
     {
         float k = MathF.Min(p.Width, p.Height) / 300f;
         var body = def.Col("body", SpriteArt.Blue);
+        var belly = def.Col("belly", Color.Lerp(body, Color.White, 0.42f));
+        var accent = def.Col("accent", Cream);
         string feature = def.Str("feature");
         var c = new Vector2(p.Width * 0.5f, p.Height * 0.56f);
         float r = 100 * k;
@@ -28,11 +31,19 @@ public static class MonsterPortrait
         };
 
         p.Fill(Shape.Ellipse(new Vector2(c.X, c.Y + r * 1.02f), r * 0.8f, r * 0.13f), new Color(0.2f, 0.12f, 0.35f, 0.22f), 1f, 6 * k);
-        Behind(p, feature, c, r, k, body);
+        Behind(p, feature, c, r, k, body, accent);
         p.Fill(outline.Grow(3.5f * k), body.Scaled(0.6f));
         p.Fill(outline, Paint.Radial(Color.Lerp(body, Color.White, 0.35f), body.Scaled(0.88f), c + new Vector2(-r * 0.35f, -r * 0.45f), r * 1.5f));
         // Lighter belly and muzzle.
-        p.Fill(Shape.Ellipse(c + new Vector2(0, r * 0.45f), r * 0.62f, r * 0.42f).Intersect(outline), Color.Lerp(body, Color.White, 0.42f), 0.9f);
+        if (def.Bool("spots"))
+            for (int i = -1; i <= 1; i++)
+            {
+                // Soft stripes over the crown, like the painted bands on the monster's back.
+                var a = c + new Vector2(i * r * 0.42f - r * 0.12f, -r * 1.05f);
+                var band = Shape.Capsule(a, a + new Vector2(r * 0.22f, r * 0.42f), r * 0.085f).Intersect(outline);
+                p.Fill(band, Color.Lerp(body, accent, 0.85f), 0.9f, 1.5f * k);
+            }
+        p.Fill(Shape.Ellipse(c + new Vector2(0, r * 0.45f), r * 0.62f, r * 0.42f).Intersect(outline), belly, 0.9f);
         if (feature == "fur")
             for (int i = 0; i < 9; i++)
             {
@@ -72,7 +83,7 @@ public static class MonsterPortrait
         }
     }
 
-    static void Behind(Painter p, string feature, Vector2 c, float r, float k, Color body)
+    static void Behind(Painter p, string feature, Vector2 c, float r, float k, Color body, Color accent)
     {
         switch (feature)
         {
@@ -81,10 +92,58 @@ public static class MonsterPortrait
                 {
                     var b = c + new Vector2(sx * r * 0.52f, -r * 0.7f);
                     var horn = Shape.Polygon(b + new Vector2(-r * 0.17f, r * 0.12f), b + new Vector2(r * 0.17f, r * 0.12f), b + new Vector2(sx * r * 0.22f, -r * 0.42f)).Grow(4 * k);
-                    p.Fill(horn.Grow(3 * k), Color.FromBytes(190, 160, 120));
-                    p.Fill(horn, Paint.Vertical(Color.White, Cream, b.Y - r * 0.4f, b.Y + r * 0.1f));
+                    p.Fill(horn.Grow(3 * k), accent.Scaled(0.72f));
+                    p.Fill(horn, Paint.Vertical(Color.Lerp(accent, Color.White, 0.6f), accent, b.Y - r * 0.4f, b.Y + r * 0.1f));
                 }
                 break;
+            case "devil":
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    // Dark, sharper horns that hook outwards.
+                    var b = c + new Vector2(sx * r * 0.5f, -r * 0.72f);
+                    var horn = Shape.Polygon(b + new Vector2(-r * 0.15f, r * 0.14f), b + new Vector2(r * 0.15f, r * 0.14f),
+                        b + new Vector2(sx * r * 0.24f, -r * 0.18f), b + new Vector2(sx * r * 0.4f, -r * 0.5f)).Grow(3 * k);
+                    p.Fill(horn.Grow(3 * k), accent.Scaled(0.6f));
+                    p.Fill(horn, Paint.Vertical(Color.Lerp(accent, Color.White, 0.25f), accent, b.Y - r * 0.5f, b.Y + r * 0.1f));
+                }
+                break;
+            case "spikes":
+                for (int i = -2; i <= 2; i++)
+                {
+                    // A crest of soft spikes, tallest in the middle.
+                    float a = -MathF.PI / 2 + i * 0.36f;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    var side = new Vector2(-d.Y, d.X);
+                    float len = r * (0.5f - MathF.Abs(i) * 0.07f);
+                    var root = c + d * r * 0.86f;
+                    var spike = Shape.Polygon(root + side * r * 0.15f, root - side * r * 0.15f, root + d * len).Grow(3 * k);
+                    p.Fill(spike.Grow(3 * k), accent.Scaled(0.7f));
+                    p.Fill(spike, Paint.Linear(accent, Color.Lerp(accent, Color.White, 0.3f), root, root + d * len));
+                }
+                break;
+            case "bunny":
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    var e = c + new Vector2(sx * r * 0.42f, -r * 1.18f);
+                    var ear = Shape.Ellipse(e, r * 0.2f, r * 0.5f).Moved(new Vector2(sx * r * 0.06f, 0));
+                    p.Fill(ear.Grow(3.5f * k), body.Scaled(0.6f));
+                    p.Fill(ear, body);
+                    p.Fill(Shape.Ellipse(e + new Vector2(sx * r * 0.06f, r * 0.04f), r * 0.1f, r * 0.36f), accent, 0.95f);
+                }
+                break;
+            case "onehorn":
+            {
+                var b = c + new Vector2(0, -r * 0.86f);
+                var horn = Shape.Polygon(b + new Vector2(-r * 0.2f, r * 0.12f), b + new Vector2(r * 0.2f, r * 0.12f), b + new Vector2(0, -r * 0.52f)).Grow(3 * k);
+                p.Fill(horn.Grow(3 * k), accent.Scaled(0.68f));
+                p.Fill(horn, accent);
+                for (int i = 0; i < 2; i++)
+                {
+                    float y = b.Y - r * (0.06f + i * 0.18f);
+                    p.Fill(Shape.RoundRect(c.X - r, y - r * 0.035f, c.X + r, y + r * 0.035f, 0).Intersect(horn), accent.Scaled(0.84f));
+                }
+                break;
+            }
             case "antennae":
                 foreach (float sx in new[] { -1f, 1f })
                 {
@@ -92,8 +151,8 @@ public static class MonsterPortrait
                     var tip = c + new Vector2(sx * r * 0.62f, -r * 1.38f);
                     p.Fill(Shape.Capsule(a, tip, 6 * k).Grow(3 * k), body.Scaled(0.6f));
                     p.Fill(Shape.Capsule(a, tip, 6 * k), body.Scaled(0.9f));
-                    p.Fill(Shape.Circle(tip, r * 0.15f).Grow(3 * k), body.Scaled(0.6f));
-                    p.Fill(Shape.Circle(tip, r * 0.15f), Paint.Radial(Color.White, Color.Lerp(body, Color.White, 0.3f), tip - new Vector2(r * 0.05f, r * 0.05f), r * 0.15f));
+                    p.Fill(Shape.Circle(tip, r * 0.15f).Grow(3 * k), accent.Scaled(0.65f));
+                    p.Fill(Shape.Circle(tip, r * 0.15f), Paint.Radial(Color.Lerp(accent, Color.White, 0.6f), accent, tip - new Vector2(r * 0.05f, r * 0.05f), r * 0.15f));
                 }
                 break;
             case "ears":
@@ -111,7 +170,7 @@ public static class MonsterPortrait
                     var b = c + new Vector2(sx * r * 0.58f, -r * 0.62f);
                     var ear = Shape.Polygon(b + new Vector2(-r * 0.28f, r * 0.1f), b + new Vector2(r * 0.28f, r * 0.1f), b + new Vector2(sx * r * 0.16f, -r * 0.5f)).Grow(5 * k);
                     p.Fill(ear.Grow(3.5f * k), body.Scaled(0.6f));
-                    p.Fill(ear, body);
+                    p.Fill(ear, sx < 0 ? accent : body);
                     p.Fill(Shape.Polygon(b + new Vector2(-r * 0.13f, r * 0.04f), b + new Vector2(r * 0.13f, r * 0.04f), b + new Vector2(sx * r * 0.11f, -r * 0.3f)).Grow(3 * k), Blush, 0.85f);
                 }
                 break;
@@ -121,10 +180,10 @@ public static class MonsterPortrait
                     float a = -MathF.PI / 2 + i * 0.32f;
                     var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
                     var q = c + d * r * (1.42f - MathF.Abs(i) * 0.08f);
-                    var colour = i % 2 == 0 ? Color.FromBytes(255, 120, 170) : Color.FromBytes(255, 210, 80);
+                    var colour = ((i + 2) % 3) switch { 0 => accent, 1 => Color.FromBytes(255, 220, 77), _ => Color.FromBytes(255, 128, 178) };
                     var leaf = Shape.Capsule(c + d * r * 0.8f, q, r * 0.12f);
                     p.Fill(leaf.Grow(3 * k), colour.Scaled(0.65f));
-                    p.Fill(leaf, Paint.Linear(colour, Color.Lerp(colour, Color.White, 0.5f), c + d * r * 0.7f, q));
+                    p.Fill(leaf, Paint.Linear(colour, Color.Lerp(colour, Color.White, 0.35f), c + d * r, q));
                 }
                 break;
             case "tufts":
@@ -138,21 +197,27 @@ public static class MonsterPortrait
                 }
                 pts.Add(c);
                 var tuft = Shape.Polygon(pts.ToArray()).Grow(3 * k);
-                p.Fill(tuft.Grow(3.5f * k), body.Scaled(0.55f));
-                p.Fill(tuft, body.Scaled(0.85f));
+                p.Fill(tuft.Grow(3.5f * k), Color.Lerp(accent, body, 0.5f).Scaled(0.6f));
+                p.Fill(tuft, accent);
                 foreach (float sx in new[] { -1f, 1f })
                 {
                     var s0 = c + new Vector2(sx * r * 0.95f, r * 0.05f);
                     var side = Shape.Polygon(s0 + new Vector2(0, -r * 0.22f), s0 + new Vector2(sx * r * 0.32f, -r * 0.05f), s0 + new Vector2(sx * r * 0.12f, r * 0.02f),
                         s0 + new Vector2(sx * r * 0.3f, r * 0.18f), s0 + new Vector2(0, r * 0.2f)).Grow(2 * k);
-                    p.Fill(side.Grow(3.5f * k), body.Scaled(0.55f));
-                    p.Fill(side, body.Scaled(0.85f));
+                    p.Fill(side.Grow(3.5f * k), Color.Lerp(accent, body, 0.5f).Scaled(0.6f));
+                    p.Fill(side, accent);
                 }
                 break;
             }
             case "lanky":
                 foreach (float sx in new[] { -1f, 1f })
                 {
+                    var n0 = c + new Vector2(sx * r * 0.3f, -r * 1.0f);
+                    var nub = n0 + new Vector2(sx * r * 0.06f, -r * 0.26f);
+                    p.Fill(Shape.Capsule(n0, nub, 6 * k).Grow(3 * k), body.Scaled(0.6f));
+                    p.Fill(Shape.Capsule(n0, nub, 6 * k), body.Scaled(0.95f));
+                    p.Fill(Shape.Circle(nub, r * 0.13f).Grow(3 * k), accent.Scaled(0.65f));
+                    p.Fill(Shape.Circle(nub, r * 0.13f), Paint.Radial(Color.Lerp(accent, Color.White, 0.5f), accent, nub - new Vector2(r * 0.04f, r * 0.04f), r * 0.13f));
                     var shoulder = c + new Vector2(sx * r * 0.7f, r * 0.05f);
                     var elbow = c + new Vector2(sx * r * 1.12f, -r * 0.32f);
                     var hand = c + new Vector2(sx * r * 1.22f, -r * 0.95f);
@@ -172,15 +237,26 @@ public static class MonsterPortrait
                 {
                     var e = c + new Vector2(sx * r * 0.68f, -r * 0.78f);
                     p.Fill(Shape.Circle(e, r * 0.22f).Grow(3.5f * k), body.Scaled(0.5f));
-                    p.Fill(Shape.Circle(e, r * 0.22f), body.Scaled(0.85f));
-                    p.Fill(Shape.Circle(e, r * 0.11f), Color.FromBytes(220, 170, 140));
+                    p.Fill(Shape.Circle(e, r * 0.22f), body.Scaled(0.92f));
+                    p.Fill(Shape.Circle(e, r * 0.11f), accent);
                 }
                 break;
             case "smoke":
+                foreach (var (dx, dy, rr) in new[] { (0f, -0.95f, 0.3f), (-0.38f, -0.82f, 0.24f), (0.38f, -0.82f, 0.24f), (-0.18f, -1.12f, 0.2f), (0.2f, -1.1f, 0.2f) })
+                {
+                    // The puffy cloud on the crown.
+                    var q = c + new Vector2(dx * r, dy * r);
+                    p.Fill(Shape.Circle(q, rr * r).Grow(3 * k), accent.Scaled(0.7f));
+                }
+                foreach (var (dx, dy, rr) in new[] { (0f, -0.95f, 0.3f), (-0.38f, -0.82f, 0.24f), (0.38f, -0.82f, 0.24f), (-0.18f, -1.12f, 0.2f), (0.2f, -1.1f, 0.2f) })
+                {
+                    var q = c + new Vector2(dx * r, dy * r);
+                    p.Fill(Shape.Circle(q, rr * r), Paint.Radial(Color.Lerp(accent, Color.White, 0.6f), accent, q - new Vector2(rr * r * 0.3f, rr * r * 0.3f), rr * r));
+                }
                 foreach (var (dx, dy, rr) in new[] { (-1.05f, -0.85f, 0.16f), (1.1f, -0.7f, 0.12f), (-1.2f, -0.35f, 0.09f), (1.0f, -1.1f, 0.08f) })
                 {
                     var q = c + new Vector2(dx * r, dy * r);
-                    p.Fill(Shape.Circle(q, rr * r), Color.Lerp(body, Color.White, 0.45f), 0.85f, 2 * k);
+                    p.Fill(Shape.Circle(q, rr * r), accent, 0.85f, 2 * k);
                 }
                 break;
         }
