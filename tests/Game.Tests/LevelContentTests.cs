@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Letterfall.Engine;
 
@@ -83,5 +84,42 @@ public sealed class LevelContentTests : IDisposable
         Assert.Equal(data.MonsterNum, characters.Count(c => !c.IsGirl));
         Assert.Equal(1, characters.Count(c => c.IsGirl));
         Assert.Empty(t.Problems);
+    }
+    public static TheoryData<int> ProvenLevels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var level in ProofWords().Select(row => (int)row[0]).Distinct()) data.Add(level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ProvenLevels))]
+    public void Every_slot_and_the_widest_letter_it_can_hold_stay_on_a_portrait_screen(int level)
+    {
+        using var host = GameHost.Create(new GameOptions
+        {
+            Headless = true,
+            Quiet = true,
+            ProfileDir = dir,
+            Level = level,
+            Seconds = 0.5,
+        });
+        HeadlessHost.RunFrames(host);
+        var cam = Camera.MainOf(host.Scene)!;
+        var row = host.Scene.FindFirst<weizhi>()!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        const float margin = 4, halfW = 0.67f; // pixels; half the widest letter (W)
+        for (int i = 0; i < row.weizhiNum; i++)
+        {
+            var frame = row.weizhiPoss[i]!.GetComponent<RectTransform>()!;
+            frame.GetWorldCorners(corners);
+            var letter = frame.Transform.Position - new Vector3(0, 1.2f, 0);
+            foreach (var p in new[] { corners[0], corners[2], letter - new Vector3(halfW, 0, 0), letter + new Vector3(halfW, 0, 0) })
+            {
+                var sp = cam.WorldToScreenPoint(p);
+                Assert.True(sp.X >= margin && sp.X <= host.Scene.Screen.Width - margin,
+                    $"level {level} slot {i}: x {sp.X:0} of {host.Scene.Screen.Width}");
+            }
+        }
     }
 }
