@@ -8,7 +8,7 @@ public static class UserDataPaths
     /// <summary>$XDG_DATA_HOME/letterfall, else ~/.local/share/letterfall.</summary>
     public static string DefaultDataDir()
     {
-        // The base directory spec says a relative XDG path is to be ignored.
+        // XDG says a relative data-home path is to be ignored.
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, FolderName);

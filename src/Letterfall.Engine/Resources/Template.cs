@@ -98,14 +98,14 @@ public sealed class Template
 
     internal GameObject Build(BuildContext ctx, Transform? parent)
     {
-        var spec = Bind();
+        var nodeSpec = Bind();
         ctx.Problems?.AddRange(problems);
         ctx.Enter(Path);
         int first = ctx.PendingCount;
         try
         {
             var scope = new Scope { Path = Path };
-            var go = ctx.BuildNode(spec, parent, scope, isTemplateRoot: true);
+            var go = ctx.BuildNode(nodeSpec, parent, scope, isTemplateRoot: true);
             go.TemplatePath = Path;
             // References resolve against the tree as this template made it, before an outer
             // template renames or moves its parts with overrides.
@@ -177,30 +177,30 @@ internal sealed class BuildContext
         return false;
     }
 
-    public GameObject BuildNode(NodeSpec spec, Transform? parent, Scope scope, bool isTemplateRoot)
+    public GameObject BuildNode(NodeSpec nodeSpec, Transform? parent, Scope scope, bool isTemplateRoot)
     {
         GameObject? go = null;
-        if (spec.TemplatePath is { } nestedPath)
+        if (nodeSpec.TemplatePath is { } nestedPath)
         {
             nestedPath = nestedPath.Replace('\\', '/').Trim();
             if (stack.Contains(nestedPath))
-                Fail($"object '{spec.Where}': nested template '{nestedPath}' would contain itself ({string.Join(" > ", stack)} > {nestedPath}); left out");
+                Fail($"object '{nodeSpec.Where}': nested template '{nestedPath}' would contain itself ({string.Join(" > ", stack)} > {nestedPath}); left out");
             else if (Resources.LoadTemplate(nestedPath) is { } nested)
                 go = nested.Build(this, parent);
             else
-                Fail($"object '{spec.Where}': nested template '{nestedPath}' is missing");
+                Fail($"object '{nodeSpec.Where}': nested template '{nestedPath}' is missing");
         }
         bool isInstance = go is not null;
-        go ??= Scene.CreateForConstruction(spec.Name ?? "GameObject", parent);
+        go ??= Scene.CreateForConstruction(nodeSpec.Name ?? "GameObject", parent);
         if (isTemplateRoot) scope.Root = go;
-        Apply(spec, go, scope, merge: isInstance);
+        Apply(nodeSpec, go, scope, merge: isInstance);
 
-        foreach (var (path, patch) in spec.Overrides)
+        foreach (var (path, patch) in nodeSpec.Overrides)
         {
             var target = path.Length == 0 ? go : go.Transform.Find(path)?.GameObject;
             if (target is null)
             {
-                Fail($"object '{spec.Where}': override '{path}' names no object in '{spec.TemplatePath}'");
+                Fail($"object '{nodeSpec.Where}': override '{path}' names no object in '{nodeSpec.TemplatePath}'");
                 continue;
             }
             Apply(patch, target, scope, merge: true);
@@ -213,17 +213,17 @@ internal sealed class BuildContext
     /// instance of a nested template (<paramref name="merge"/>), a component type it already
     /// has gets the new field values instead of a second component.
     /// </summary>
-    void Apply(NodeSpec spec, GameObject go, Scope scope, bool merge)
+    void Apply(NodeSpec nodeSpec, GameObject go, Scope scope, bool merge)
     {
-        if (spec.Name is not null) go.Name = spec.Name;
-        if (spec.Tag is not null) go.Tag = spec.Tag;
-        if (spec.Active is { } active) go.SetActive(active);
+        if (nodeSpec.Name is not null) go.Name = nodeSpec.Name;
+        if (nodeSpec.Tag is not null) go.Tag = nodeSpec.Tag;
+        if (nodeSpec.Active is { } active) go.SetActive(active);
         var t = go.Transform;
-        if (spec.Position is { } p) t.LocalPosition = p;
-        if (spec.Rotation is { } r) t.LocalRotation = MathUtil.Euler(r);
-        if (spec.Scale is { } s) t.LocalScale = s;
+        if (nodeSpec.Position is { } p) t.LocalPosition = p;
+        if (nodeSpec.Rotation is { } r) t.LocalRotation = MathUtil.Euler(r);
+        if (nodeSpec.Scale is { } s) t.LocalScale = s;
 
-        foreach (var c in spec.Components)
+        foreach (var c in nodeSpec.Components)
         {
             if (c.Type is null) continue;
             Component? component = null;
@@ -237,14 +237,14 @@ internal sealed class BuildContext
                 try { component = go.AddComponent(c.Type); }
                 catch (Exception ex)
                 {
-                    Fail($"object '{spec.Where}': cannot add {c.TypeName}: {ex.Message}");
+                    Fail($"object '{nodeSpec.Where}': cannot add {c.TypeName}: {ex.Message}");
                     continue;
                 }
             }
             foreach (var f in c.Fields) pending.Add(new Pending(component, f, scope));
         }
 
-        foreach (var child in spec.Children) BuildNode(child, t, scope, isTemplateRoot: false);
+        foreach (var child in nodeSpec.Children) BuildNode(child, t, scope, isTemplateRoot: false);
     }
 
     public int PendingCount => pending.Count;

@@ -170,18 +170,18 @@ internal sealed class TemplateReader
 
     void AddComponent(NodeSpec node, string typeName, JsonElement fields)
     {
-        var spec = new ComponentSpec { TypeName = typeName };
-        spec.Type = ComponentTypes.Find(typeName, out var error);
-        if (spec.Type is null)
+        var componentSpec = new ComponentSpec { TypeName = typeName };
+        componentSpec.Type = ComponentTypes.Find(typeName, out var error);
+        if (componentSpec.Type is null)
         {
             Problem(node.Where, error!);
             return;
         }
         if (fields.ValueKind == JsonValueKind.Object)
-            ReadMembers(spec.Type, fields, node.Where, spec.Fields);
+            ReadMembers(componentSpec.Type, fields, node.Where, componentSpec.Fields);
         else if (fields.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null))
             Problem(node.Where, $"{typeName}: \"fields\" must be an object");
-        node.Components.Add(spec);
+        node.Components.Add(componentSpec);
     }
 
     void ReadMembers(Type type, JsonElement fields, string where, List<MemberAssign> into)

@@ -148,7 +148,7 @@ internal abstract class ValueSpec
             for (int i = 0; i < items.Count; i++)
             {
                 object? item = element.IsValueType ? Activator.CreateInstance(element) : null;
-                if (items[i] is { } spec && spec.TryProduce(ctx, scope, out var v)) item = v;
+                if (items[i] is { } itemSpec && itemSpec.TryProduce(ctx, scope, out var v)) item = v;
                 if (type.IsArray) list[i] = item;
                 else list.Add(item);
             }

@@ -56,11 +56,11 @@ static class Shaders
             float diffuse = max((ndl + 0.35) / 1.35, 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, clamp(n.y * 0.5 + 0.5, 0.0, 1.0));
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.32 * specular * clamp(ndl * 3.0 + 0.3, 0.0, 1.0);
+            float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.32 * specular * clamp(ndl * 3.0 + 0.3, 0.0, 1.0);
             float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
             float rim = edge * edge * edge * 0.30;
             float contact = mix(0.72, 1.0, clamp((fragPosition.y - groundY) / 0.55, 0.0, 1.0));
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + vec3(rim * 0.96, rim * 0.97, rim);
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + vec3(rim * 0.96, rim * 0.97, rim);
             finalColor = vec4(lit * contact + emission, base.a);
         }
         """;

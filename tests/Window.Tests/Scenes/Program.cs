@@ -15,9 +15,9 @@ namespace Letterfall.WindowScenes;
 public static class Program
 {
     /// <summary>Saves a nearest-neighbour enlargement of part of a screenshot ("x,y,w,h,scale") beside it, to look at detail.</summary>
-    static void Zoom(string shot, string spec)
+    static void Zoom(string shot, string zoomArgs)
     {
-        var v = spec.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var v = zoomArgs.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
         var img = Raylib_cs.Raylib.LoadImage(shot);
         Raylib_cs.Raylib.ImageCrop(ref img, new Raylib_cs.Rectangle(v[0], v[1], v[2], v[3]));
         Raylib_cs.Raylib.ImageResizeNN(ref img, v[2] * v[4], v[3] * v[4]);
