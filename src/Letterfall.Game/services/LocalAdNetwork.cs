@@ -152,6 +152,28 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
 
     bool Fills() => draws.NextDouble() < Options.FillRate;
 
+    /// <summary>One load of a unit: after the load time it fills or fails by the fill rate.</summary>
+    void StartLoad(UnitInfo u, Action filled, Action<int> failed)
+    {
+        u.State = UnitState.Loading;
+        u.Loads++;
+        Delay(Options.LoadSeconds, () =>
+        {
+            if (Fills())
+            {
+                u.State = UnitState.Ready;
+                u.Fills++;
+                filled();
+            }
+            else
+            {
+                u.State = UnitState.Failed;
+                u.LastError = Options.ErrorCode;
+                failed(u.LastError);
+            }
+        });
+    }
+
     /// <summary>What the debugger panel lists.</summary>
     public string DebugReport()
     {
@@ -212,24 +234,9 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
             }
             var u = net.Unit(adUnitId, format);
             if (u.State is UnitState.Loading or UnitState.Ready or UnitState.Showing) return;
-            u.State = UnitState.Loading;
-            u.Loads++;
-            net.Delay(net.Options.LoadSeconds, () =>
-            {
-                if (net.Fills())
-                {
-                    u.State = UnitState.Ready;
-                    u.Fills++;
-                    net.Post(() => Loaded?.Invoke(adUnitId));
-                }
-                else
-                {
-                    u.State = UnitState.Failed;
-                    u.LastError = net.Options.ErrorCode;
-                    int code = u.LastError;
-                    net.Post(() => LoadFailed?.Invoke(adUnitId, code));
-                }
-            });
+            net.StartLoad(u,
+                () => net.Post(() => Loaded?.Invoke(adUnitId)),
+                code => net.Post(() => LoadFailed?.Invoke(adUnitId, code)));
         }
 
         public bool IsReady(string adUnitId) =>
@@ -329,24 +336,9 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
             }
             var u = net.units[adUnitId];
             if (u.State == UnitState.Loading) return;
-            u.State = UnitState.Loading;
-            u.Loads++;
-            net.Delay(net.Options.LoadSeconds, () =>
-            {
-                if (net.Fills())
-                {
-                    u.State = UnitState.Ready;
-                    u.Fills++;
-                    net.Post(() => Loaded?.Invoke(adUnitId));
-                }
-                else
-                {
-                    u.State = UnitState.Failed;
-                    u.LastError = net.Options.ErrorCode;
-                    var info = new AdErrorInfo(u.LastError, "no fill");
-                    net.Post(() => LoadFailed?.Invoke(adUnitId, info));
-                }
-            });
+            net.StartLoad(u,
+                () => net.Post(() => Loaded?.Invoke(adUnitId)),
+                code => net.Post(() => LoadFailed?.Invoke(adUnitId, new AdErrorInfo(code, "no fill"))));
         }
 
         public void Show(string adUnitId)
