@@ -241,7 +241,9 @@ public sealed class TweenTests : IDisposable
         }
         Tweens.Color(swatch, Color.Black, 1f).SetLoops(-1, LoopType.Yoyo);
         Tweens.Fill(swatch, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
-        scene.Tweens.OnFrame(1f / 60);
+        // Warm up past every loop turn (yoyo flips, restarts), so the first run of each path, and
+        // whatever loading the runtime does for it, falls outside the counted frames.
+        for (int i = 0; i < 180; i++) scene.Tweens.OnFrame(1f / 60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++) scene.Tweens.OnFrame(1f / 60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
