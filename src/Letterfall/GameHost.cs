@@ -81,6 +81,7 @@ public sealed class GameHost : IDisposable
 
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         scene.Resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(scene.Resources);
         var sounds = SoundBank.Register(scene.Resources);
         // With a real sound output, render every sound now, off the game thread: the first
         // death or win would otherwise synthesise its sound in the middle of a frame.

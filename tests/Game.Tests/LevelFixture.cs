@@ -33,6 +33,7 @@ public sealed class LevelFixture : IDisposable
         }
         Directory.CreateDirectory(Path.Combine(dir, "Prefabs/Levels"));
         Scene.Resources = new Resources(dir);
+        LevelFile.Install(Scene.Resources);
         Scene.SetService<INamedEventAnalytics>(Named);
 
         var cam = new GameObject(Scene, "Main Camera") { Tag = "MainCamera" };

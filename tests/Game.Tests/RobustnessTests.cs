@@ -81,6 +81,7 @@ public sealed class RobustnessTests : IDisposable
             else File.WriteAllText(file, text);
         }
         scene.Resources = new Resources(root);
+        LevelFile.Install(scene.Resources);
         SoundBank.Register(scene.Resources);
         SpriteLibrary.ForContentRoot(root).Install(scene);
     };

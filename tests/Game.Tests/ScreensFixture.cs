@@ -45,6 +45,7 @@ sealed class ScreensFixture : IDisposable
 
         Scene.Screen.SetSize(width, height);
         Scene.Resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(Scene.Resources);
         SoundBank.Register(Scene.Resources);
         SpriteLibrary.ForContentRoot(Scene.Resources.ContentRoot).Install(Scene);
         Scene.SetService<INetworkInfo>(Network);

@@ -14,6 +14,8 @@ public sealed class levelData : Behaviour
     public float MainCameraFieldOfView = 27.3f;
     // beixuanZM: the candidate letters, in key order.
     public List<string> beixuanZM = new();
+    // The world the level belongs to (its look); every level is in the meadow so far.
+    public string world = "meadow";
 
     public override void Awake()
     {

@@ -25,6 +25,7 @@ public sealed class GameTestScene : IDisposable
         Rand.Seed(seed);
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         Scene = new Scene { Resources = new Resources(Resources.FindContentRoot()) };
+        LevelFile.Install(Scene.Resources);
     }
 
     public void Dispose()
