@@ -57,9 +57,9 @@ public sealed class LevelControllerTests : IDisposable
         {
             var p = con.Letters[i].Transform.Position;
             var frame = frames[i]!.Transform.Position;
-            // Seen at the frame's place (same screen column), 1.2 lower in the plane z = 0.
+            // Seen at the frame's place (same screen column), the letter drop lower in the plane z = 0.
             Assert.Equal(f.Camera.WorldToScreenPoint(frame).X, f.Camera.WorldToScreenPoint(p).X, 0.5f);
-            Assert.Equal(frame.Y - 1.2f, p.Y, 0.001f);
+            Assert.Equal(frame.Y - GameCon.LetterDrop, p.Y, 0.001f);
             Assert.Equal(0f, p.Z);
             Assert.Equal(Math.Round(p.X, 4), p.X, 6);
             Assert.Same(con.Transform, con.Letters[i].Transform.Parent);

@@ -21,7 +21,7 @@ public static class LevelTemplate
         ["island"] = new("Prefabs/Level/Island", "Island", "IslandGround",
             Same("seed", "width", "depth", "thickness", "flowers", "pebbles"), new[] { "at" }),
         ["block"] = new("Prefabs/Level/Block", "Block", "LevelBlock",
-            Same("size", "look", "friction", "bounciness"), new[] { "at", "size", "look" }),
+            Same("size", "look", "radius", "friction", "bounciness"), new[] { "at", "size", "look" }),
         ["monster"] = new("Prefabs/Characters/Monster", "Monster", "CharacterLook",
             new Dictionary<string, string> { ["skin"] = "Skin" }, new[] { "at" }),
         ["girl"] = new("Prefabs/Characters/Girl", "Girl", null, Same(), new[] { "at" }),
