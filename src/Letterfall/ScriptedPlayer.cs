@@ -8,8 +8,9 @@ namespace Letterfall;
 /// through the keyboard (letter by letter, as keys a tap could reach), waits for the turn to
 /// end, claims on the success screen and goes on with the next level's words; after a loss the
 /// retry brings the keyboard back and the next word of the same level is typed. Done when the
-/// words run out, the last scripted level is decided, or a word cannot be typed. Screens and
-/// buttons are reached through the game's own types, so a renamed button breaks the build.
+/// words run out or the last scripted level is decided; it gives up (see <see cref="Failure"/>)
+/// when a word cannot be typed or start does not start the level. Screens and buttons are
+/// reached through the game's own types, so a renamed button breaks the build, not a run.
 /// </summary>
 public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 {
