@@ -90,6 +90,7 @@ public sealed class LevelFileTests : IDisposable
         { "no slots", Level(slots: "[]"), "\"slots\" must list" },
         { "a slot that is no point", Level(slots: "[[0, 1], [2]]"), "slot 1 must be" },
         { "no keys", Level(keys: "[]"), "\"keys\" must list" },
+        { "a slot between cut steps", Level(slots: "[[0, 3.4], [1.50004, 3.4]]"), "slot 1: a letter can only hang at 4 decimals" },
         { "unknown level key", Level(extra: "\"gravity\": 2,"), "unknown key 'gravity'" },
     };
 

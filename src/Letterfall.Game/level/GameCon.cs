@@ -89,7 +89,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         else if (leveldata is null) Log.Error($"level template '{TemplatePath}' has no levelData");
 
         data.zimus = leveldata?.beixuanZM ?? new List<string>();
-        data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? 27.3f;
+        data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? levelData.DefaultFieldOfView;
         weizhiNum = leveldata?.weizhiData?.weizhiNum ?? 0;
         weizhiUseID = 0;
         MonsterNumNow = leveldata?.MonsterNum ?? 0;

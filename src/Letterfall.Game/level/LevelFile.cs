@@ -13,8 +13,6 @@ namespace Letterfall.Game;
 public sealed class LevelFile
 {
     public const string Format = "level";
-    public const float DefaultFieldOfView = 27.3f;
-    public const string DefaultWorld = "meadow";
 
     static readonly HashSet<string> RootKeys = new(StringComparer.Ordinal)
         { "format", "name", "world", "fov", "keys", "slots", "proof", "items" };
@@ -28,8 +26,8 @@ public sealed class LevelFile
     /// <summary>The template path the level was read under ("Prefabs/Levels/level_3").</summary>
     public string Path { get; }
     public string Name { get; private set; } = "";
-    public string World { get; private set; } = DefaultWorld;
-    public float FieldOfView { get; private set; } = DefaultFieldOfView;
+    public string World { get; private set; } = levelData.DefaultWorld;
+    public float FieldOfView { get; private set; } = levelData.DefaultFieldOfView;
     /// <summary>The candidate letters in key order.</summary>
     public List<string> Keys { get; } = new();
     /// <summary>Where each slot's letter hangs, in world units (already cut to the controller's steps).</summary>
@@ -142,8 +140,11 @@ public sealed class LevelFile
         else
             foreach (var s in slots.EnumerateArray())
             {
-                if (LevelItem.Numbers(s, 2, 2) is { } p) level.Slots.Add((p[0], p[1]));
-                else Fail($"slot {level.Slots.Count} must be a world point [x, y]");
+                int at = level.Slots.Count;
+                var p = LevelItem.Numbers(s, 2, 2);
+                if (p is null) Fail($"slot {at} must be a world point [x, y]");
+                else if (!OnCutStep(p[0]) || !OnCutStep(p[1])) Fail($"slot {at}: a letter can only hang at 4 decimals ([{p[0]}, {p[1]}])");
+                level.Slots.Add(p is null ? default : (p[0], p[1]));
             }
 
         if (root.TryGetProperty("proof", out var proof))
@@ -172,6 +173,9 @@ public sealed class LevelFile
         }
         return problems.Count == before ? level : null;
     }
+
+    // The level controller cuts a letter's x and y to 4 decimals: a point between two steps is not one it can reach.
+    static bool OnCutStep(double v) => Math.Abs(v * GameCon.CutPerUnit - Math.Round(v * GameCon.CutPerUnit)) < 1e-6;
 
     static void Words(JsonElement proof, string name, List<string> into, Action<string> fail)
     {

@@ -47,7 +47,7 @@ public static class LevelTemplate
         {
             ["weizhiData"] = "@SlotRow#weizhi",
             ["MonsterNum"] = level.Monsters,
-            ["MainCameraFieldOfView"] = level.Source.TryGetProperty("fov", out var fov) ? Copy(fov) : LevelFile.DefaultFieldOfView,
+            ["MainCameraFieldOfView"] = level.Source.TryGetProperty("fov", out var fov) ? Copy(fov) : levelData.DefaultFieldOfView,
             ["beixuanZM"] = new JsonArray(level.Keys.Select(k => (JsonNode?)k).ToArray()),
         };
         if (hint is not null) data["tishi"] = $"@{hint.Name}/Text#Text";
