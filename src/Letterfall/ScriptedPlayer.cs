@@ -1,6 +1,7 @@
 using System.Reflection;
 using Letterfall.Engine;
 using Letterfall.Game;
+using Letterfall.Services;
 
 namespace Letterfall;
 
