@@ -13,9 +13,9 @@ public static class HeadlessHost
     public const float FrameTime = 1f / FramesPerSecond;
 
     /// <returns>
-    /// 0; <see cref="GameHost.WiringFailed"/> when the scene missed a service it requires (the run
+    /// <see cref="GameHost.WiringFailed"/> when the scene missed a service it requires (the run
     /// stops at once: a headless run is a developer's, a test's or a tool's, and a game wired
-    /// wrong proves nothing); or <see cref="CommandLine.BadArguments"/> when the --play script was refused.
+    /// wrong proves nothing); else 0, or what the --play script left (<see cref="GameHost.PlayExitCode"/>).
     /// </returns>
     public static int Run(GameOptions options, TextWriter output, Action<Scene>? setup = null, TextWriter? error = null)
     {
@@ -30,13 +30,9 @@ public static class HeadlessHost
             error.Flush();
             return GameHost.WiringFailed;
         }
-        if (host.PlayRefusal is string refusal)
-        {
-            error.WriteLine($"letterfall: --play: {refusal}.");
-            error.Flush();
-            return CommandLine.BadArguments;
-        }
-        return 0;
+        int code = host.PlayExitCode(error);
+        error.Flush();
+        return code;
     }
 
     /// <summary>Runs the frames of the options' bound, or until a required service turns out missing; returns how many ran.</summary>
