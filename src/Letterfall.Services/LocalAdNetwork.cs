@@ -14,6 +14,7 @@ namespace Letterfall.Services;
 /// inside the call that caused it, as an SDK's callbacks arrive. The host makes it with
 /// <see cref="Create"/>; what its house ads show is the host's to say.
 /// </summary>
+// Updates early, so what it answers reaches the game before the game's own Update of that frame.
 [ExecutionOrder(-600)]
 public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
 {

@@ -9,6 +9,7 @@ namespace Letterfall.Services;
 /// 1 = the review info was not made by this service or is used up, 2 = the dialog could not be shown.
 /// The host makes it with <see cref="Create"/>.
 /// </summary>
+// Updates early, so what it answers reaches the game before the game's own Update of that frame.
 [ExecutionOrder(-500)]
 public sealed class LocalReviewService : Behaviour, IReviewService
 {
