@@ -30,8 +30,8 @@ public sealed class CoreHubSceneTests : IDisposable
     // A level component: subscribes on creation, unsubscribes the same handler when destroyed.
     sealed class LevelGadget : Behaviour
     {
-        public override void Awake() => MyDelegate.OnResetGame += resetGame;
-        public override void OnDestroy() => MyDelegate.OnResetGame -= resetGame;
+        public override void Awake() => MyDelegate.OnResetGame.Subscribe(resetGame);
+        public override void OnDestroy() => MyDelegate.OnResetGame.Unsubscribe(resetGame);
         void resetGame() => calls.Add("reset " + GameObject.Transform.Parent!.Name);
     }
 
@@ -41,9 +41,9 @@ public sealed class CoreHubSceneTests : IDisposable
         public readonly List<(ObjType, GameObject)> objs = new();
         public override void Awake()
         {
-            MyDelegate.OnResetGame += OnResetGame;
-            MyDelegate.OnCreatZimuByName += OnCreatZimuByName;
-            MyDelegate.OnAddObj += onAddObjs;
+            MyDelegate.OnResetGame.Subscribe(OnResetGame);
+            MyDelegate.OnCreatZimuByName.Subscribe(OnCreatZimuByName);
+            MyDelegate.OnAddObj.Subscribe(onAddObjs);
         }
         void OnResetGame() => calls.Add("reset controller");
         void OnCreatZimuByName(string letter) => MyDelegate.OnGameStart.Invoke();
@@ -52,8 +52,8 @@ public sealed class CoreHubSceneTests : IDisposable
 
     sealed class Monster : Behaviour
     {
-        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
-        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+        public override void Awake() => MyDelegate.OnGameStart.Subscribe(OnGameStart);
+        public override void OnDestroy() => MyDelegate.OnGameStart.Unsubscribe(OnGameStart);
         void OnGameStart() => MyDelegate.OnAddObj.Invoke(ObjType.monster, GameObject);
     }
 
@@ -94,7 +94,7 @@ public sealed class CoreHubSceneTests : IDisposable
     // Forgets to unsubscribe: the fault the diagnostics exist for.
     sealed class Leaky : Behaviour
     {
-        public override void Awake() => MyDelegate.OnOpenUI += OnOpenUI;
+        public override void Awake() => MyDelegate.OnOpenUI.Subscribe(OnOpenUI);
         void OnOpenUI(UIType ui) => calls.Add("leaky " + ui);
     }
 
@@ -129,7 +129,7 @@ public sealed class CoreHubSceneTests : IDisposable
     [Fact]
     public void A_handler_that_throws_inside_a_component_callback_is_logged_and_the_frame_goes_on()
     {
-        MyDelegate.OnPlaySound += (_, _) => throw new InvalidOperationException("no clip");
+        MyDelegate.OnPlaySound.Subscribe((_, _) => throw new InvalidOperationException("no clip"));
         new GameObject(scene, "keys").AddComponent<Thrower>();
         var counter = new GameObject(scene, "after").AddComponent<Counter>();
 

@@ -72,9 +72,9 @@ public sealed class EndToEndTests : IDisposable
     {
         bool done;
 
-        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
+        public override void Awake() => MyDelegate.OnGameStart.Subscribe(OnGameStart);
 
-        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+        public override void OnDestroy() => MyDelegate.OnGameStart.Unsubscribe(OnGameStart);
 
         void OnGameStart()
         {
@@ -110,9 +110,9 @@ public sealed class EndToEndTests : IDisposable
     {
         bool done;
 
-        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
+        public override void Awake() => MyDelegate.OnGameStart.Subscribe(OnGameStart);
 
-        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+        public override void OnDestroy() => MyDelegate.OnGameStart.Unsubscribe(OnGameStart);
 
         void OnGameStart()
         {
@@ -147,7 +147,7 @@ public sealed class EndToEndTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = HeadlessHost.Run(game.Options(play), output, setup: scene => HubEvent.Tracer = (name, _) => game.Raises.Add(name), error: error);
+        int code = HeadlessHost.Run(game.Options(play), output, setup: scene => HubTrace.Attach(scene, (name, _) => game.Raises.Add(name)), error: error);
 
         Assert.Equal(CommandLine.BadArguments, code);
         Assert.Contains("level 1", error.ToString());
