@@ -45,6 +45,8 @@ public sealed class LevelRetryTests
         foreach (var letter in word) MyDelegate.OnCreatZimuByName.Invoke(letter.ToString());
         for (int i = 0; i < 4 / Dt; i++) host.RunFrame(Dt);
         Assert.Contains(bodies, b => Vector3.Distance(b.Transform.Position, start[Array.IndexOf(bodies, b)].Position) > 0.1f);
+        var free = bodies.Select(b => !b.IsKinematic).ToArray();
+        Assert.Contains(true, free);
 
         MyDelegate.OnResetGame.Invoke();
 
@@ -55,9 +57,9 @@ public sealed class LevelRetryTests
                 $"level {level}: '{b.Name}' at {b.Transform.Position}, started at {start[i].Position}");
             Assert.True(MathF.Abs(Quaternion.Dot(start[i].Rotation, b.Transform.Rotation)) > 1 - 1e-6f, $"level {level}: '{b.Name}' turned");
             Assert.Equal(start[i].IsKinematic, b.IsKinematic);
-            // A kinematic body's velocity is the speed at which it follows its transform, worked out
-            // again on the next step; a free body must be at rest.
-            if (b.IsKinematic) continue;
+            // A body held kinematic all along reports the speed at which it followed its animation,
+            // worked out again on the next step; one that was free (a ragdoll) must be at rest.
+            if (!free[i] && b.IsKinematic) continue;
             Assert.Equal(Vector3.Zero, b.Velocity);
             Assert.Equal(Vector3.Zero, b.AngularVelocity);
         }

@@ -87,7 +87,7 @@ public static class MyDelegate
         OnSetADDebug,
     };
 
-    /// <summary>Drops every handler of every event (tests, and a host that rebuilds its scene).</summary>
+    /// <summary>Drops every handler of every event, an attached trace's too (tests, and a host that rebuilds its scene).</summary>
     public static void ResetAll()
     {
         foreach (var e in All) e.Clear();
