@@ -165,7 +165,7 @@ public sealed class EndToEndTests : IDisposable
         var error = new StringWriter();
         var output = new StringWriter();
         int code = HeadlessHost.Run(game.Options(PlayedGame.WinningWord(3, "SIT")) with { Level = 3, Offline = true }, output,
-            setup: scene => HubEvent.Tracer = (name, args) => game.Raises.Add($"{name}({string.Join(',', args)})"), error: error);
+            setup: scene => HubTrace.Attach(scene, (name, args) => game.Raises.Add($"{name}({string.Join(',', args)})")), error: error);
 
         Assert.Equal(GameHost.PlayFailed, code);
         Assert.Contains("--play could not be carried out: start on the home screen did not start level 3", error.ToString());
