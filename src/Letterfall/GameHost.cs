@@ -16,6 +16,7 @@ public sealed class GameHost : IDisposable
     public const int WiringFailed = 4;
 
     TraceWriter? trace;
+    HubTrace? hubTrace;
     FileLog? fileLog;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
@@ -139,7 +140,7 @@ public sealed class GameHost : IDisposable
         if (options.TracePath is string tracePath && TraceWriter.Open(tracePath) is TraceWriter trace)
         {
             host.trace = trace;
-            HubEvent.Tracer = trace.Record;
+            host.hubTrace = HubTrace.Attach(scene, trace.Record);
         }
 
         try { setup?.Invoke(scene); }
@@ -217,7 +218,8 @@ public sealed class GameHost : IDisposable
         disposed = true;
         if (trace is not null)
         {
-            if (HubEvent.Tracer == trace.Record) HubEvent.Tracer = null;
+            hubTrace?.Dispose();
+            hubTrace = null;
             trace.Dispose();
             trace = null;
         }

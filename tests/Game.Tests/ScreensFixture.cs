@@ -67,7 +67,7 @@ sealed class ScreensFixture : IDisposable
             Scene.SetService<INamedEventAnalytics>(Analytics);
             Scene.SetService<IAttributionService>(Analytics);
         }
-        HubEvent.Tracer = (name, args) => Raised.Add(args.Length == 0 ? name : $"{name}({string.Join(",", args)})");
+        HubTrace.Attach(Scene, (name, args) => Raised.Add(args.Length == 0 ? name : $"{name}({string.Join(",", args)})"));
     }
 
     /// <summary>Builds the whole game scene and runs its first frame.</summary>
@@ -115,7 +115,7 @@ sealed class ScreensFixture : IDisposable
         Services.Dispose();
         // A fixture wired as the host wires: nothing the game requires may be missing.
         var missing = Scene.MissingServices.ToList();
-        HubEvent.Tracer = null;
+        Scene.GetService<HubTrace>()?.Dispose();
         Engine.Log.RemoveSink(Log);
         Engine.Log.Quiet = wasQuiet;
         MyDelegate.ResetAll();

@@ -46,7 +46,7 @@ public sealed class VexaAD : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnSetADDebug += OnSetADDebug;
+        MyDelegate.OnSetADDebug.Subscribe(OnSetADDebug);
         var settings = Scene.Require<AdSettings>(this);
         if (VexaSdkKey.Length == 0) VexaSdkKey = settings.SdkKey;
         if (InterstitialAdUnitId.Length == 0) InterstitialAdUnitId = settings.InterstitialAdUnitId;
@@ -61,10 +61,10 @@ public sealed class VexaAD : Behaviour
 
     public override void OnDestroy()
     {
-        MyDelegate.OnSetADDebug -= OnSetADDebug;
-        MyDelegate.ShowInterstitialAds -= ShowInterstitial;
-        MyDelegate.ShowRewardedVideoAds -= ShowRewardedVideo;
-        MyDelegate.showBanner -= OnCreatBanner;
+        MyDelegate.OnSetADDebug.Unsubscribe(OnSetADDebug);
+        MyDelegate.ShowInterstitialAds.Unsubscribe(ShowInterstitial);
+        MyDelegate.ShowRewardedVideoAds.Unsubscribe(ShowRewardedVideo);
+        MyDelegate.showBanner.Unsubscribe(OnCreatBanner);
         if (sdk is null) return;
         sdk.Initialized -= OnSdkInitialized;
         var i = sdk.Interstitial;
@@ -116,7 +116,7 @@ public sealed class VexaAD : Behaviour
         i.DisplayFailed += OnInterstitialDisplayFailed;
         i.Hidden += OnInterstitialHidden;
         i.Displayed += OnInterstitialDisplayed;
-        MyDelegate.ShowInterstitialAds += ShowInterstitial;
+        MyDelegate.ShowInterstitialAds.Subscribe(ShowInterstitial);
         LoadInterstitial();
     }
 
@@ -200,7 +200,7 @@ public sealed class VexaAD : Behaviour
         r.Hidden += OnRewardedHidden;
         r.Displayed += OnRewardedDisplayed;
         r.RewardReceived += OnRewardReceived;
-        MyDelegate.ShowRewardedVideoAds += ShowRewardedVideo;
+        MyDelegate.ShowRewardedVideoAds.Subscribe(ShowRewardedVideo);
         LoadRewardedVideo();
     }
 
@@ -282,7 +282,7 @@ public sealed class VexaAD : Behaviour
         b.Clicked += OnBannerClicked;
         b.RevenuePaid += OnBannerRevenuePaid;
         b.Expanded += OnBannerExpanded;
-        MyDelegate.showBanner += OnCreatBanner;
+        MyDelegate.showBanner.Subscribe(OnCreatBanner);
         MyGameData.Instince.hasLoadBanner = false;
     }
 
