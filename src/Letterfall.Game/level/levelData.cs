@@ -4,7 +4,7 @@ using Letterfall.Engine;
 namespace Letterfall.Game;
 
 /// <summary>What the level controller reads from a level template: slots, monsters to kill, candidate letters, camera, hint.</summary>
-public sealed class levelData : Behaviour
+public sealed class levelData : HubBehaviour
 {
     /// <summary>The camera setting of a level that sets none (degrees, for a 9:16 screen).</summary>
     public const float DefaultFieldOfView = 27.3f;
@@ -24,12 +24,7 @@ public sealed class levelData : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnShowTishi += ShowTishi;
-    }
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnShowTishi -= ShowTishi;
+        Listen(MyDelegate.OnShowTishi, ShowTishi);
     }
 
     public override void Update()
