@@ -17,7 +17,7 @@ public sealed class HostCommandLineTests
     {
         var (result, _, err) = Parse("--headless", "--profile", "/tmp/p", "--level", "12", "--play", "cat, dog;sun",
             "--frames", "90", "--seconds", "2.5", "--trace", "t.jsonl", "--gallery", "--size", "720X1280",
-            "--seed", "-7", "--offline", "--msaa", "--ads", "ads.json", "--quiet", "--fixed-step");
+            "--seed", "-7", "--offline", "--msaa", "--ads", "ads.json", "--quiet", "--fixed-step", "--pace", "1,2");
 
         Assert.Equal("", err);
         Assert.Equal(0, result.ExitCode);
@@ -33,6 +33,7 @@ public sealed class HostCommandLineTests
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(-7, o.Seed);
         Assert.Equal("ads.json", o.AdsSettings);
+        Assert.Equal(new TypingPace(1, 2), o.Pace);
     }
 
     [Fact]
@@ -75,6 +76,7 @@ public sealed class HostCommandLineTests
     [InlineData("--size 99999x960", "--size")]
     [InlineData("--play C4T", "--play")]
     [InlineData("--play ,;", "--play")]
+    [InlineData("--pace slow", "--pace")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--profile", "--profile")]
     [InlineData("stray", "stray")]
@@ -94,7 +96,7 @@ public sealed class HostCommandLineTests
         Assert.Equal(0, result.ExitCode);
         Assert.Null(result.Options);
         foreach (var option in new[] { "--headless", "--profile", "--level", "--play", "--frames", "--seconds", "--trace",
-                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet" })
+                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet", "--pace" })
             Assert.Contains(option, output);
     }
 
