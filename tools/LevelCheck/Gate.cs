@@ -20,6 +20,7 @@ public static class Gate
 
         // Each level's file, lint and words, in this process (quick), before the runs.
         var problems = new List<string[]>();
+        var notes = new List<string[]>();
         var scripts = new List<(int Level, string Template, string[] Words, bool Win)>();
         foreach (var (level, path, file) in present)
         {
@@ -28,7 +29,11 @@ public static class Gate
             if (file.Good.Count == 0) Problem("no good proof words");
             foreach (var w in file.Good.Concat(file.Bad))
                 if (words is not null && !words.Contains(w)) Problem($"the proof word {w} is not in the word list ({words.Path})");
-            foreach (var p in LayoutLint.Check(level, file).Problems) Problem("lint: " + p);
+            foreach (var p in LayoutLint.Check(level, file).Problems)
+            {
+                if (p.StartsWith(LayoutLint.Note, StringComparison.Ordinal)) notes.Add(new[] { level.ToString(), path, p[LayoutLint.Note.Length..] });
+                else Problem("lint: " + p);
+            }
             scripts.AddRange(file.Good.Select(w => (level, path, new[] { w }, true)));
             scripts.AddRange(file.Bad.Select(w => (level, path, new[] { w }, false)));
             // A retry: the level lost (or left open) by a bad word, then won by a good one.
@@ -39,6 +44,13 @@ public static class Gate
             ok = false;
             problems.Insert(0, new[] { "level", "template", "problem" });
             Program.PrintTable(problems, Console.Out);
+        }
+
+        if (notes.Count > 0)
+        {
+            Console.WriteLine("LevelCheck: notes (listed, not failed):");
+            notes.Insert(0, new[] { "level", "template", "note" });
+            Program.PrintTable(notes, Console.Out);
         }
 
         var jobs = new List<RunJob>();

@@ -17,6 +17,13 @@ namespace Letterfall.LevelCheck;
 public static class LayoutLint
 {
     public const float Margin = 0.05f;
+
+    /// <summary>
+    /// Starts a finding that is listed but does not fail the level (yet): a character whose box
+    /// reaches into a block. Boxes of turned blocks are loose, and levels 9 to 12 still have such
+    /// spots; where a wall has a character's arm through it, a body falling outside can touch it.
+    /// </summary>
+    public const string Note = "note: ";
     public const float CharacterSpacing = 2f;
     const int Width = 540, Height = 960;
 
@@ -126,6 +133,15 @@ public static class LayoutLint
             var solids = new List<(string Name, Vector3 Min, Vector3 Max)>();
             foreach (var col in root.GetComponentsInChildren<Collider>(includeInactive: false))
                 if (!col.IsTrigger) solids.Add((Owner(col.Transform, root.Transform), col.Bounds.Min, col.Bounds.Max));
+            // A character inside a block: its parts poke through the walls, where any falling body touches them (a note for now).
+            foreach (var c in characters)
+            {
+                if (Solid(c.GameObject) is not (Vector3, Vector3) cb) continue;
+                foreach (var (name, min, max) in solids)
+                    if (name != c.Name && !name.StartsWith("Island", StringComparison.Ordinal) && Overlap(cb.Item1, cb.Item2, min, max)
+                        && !characters.Any(o => o.Name == name))
+                        problems.Add($"{Note}{(c.IsGirl ? "the girl" : c.Name)} ({F(cb.Item1.X)}..{F(cb.Item2.X)}, {F(cb.Item1.Y)}..{F(cb.Item2.Y)}) pokes into {name} ({F(min.X)}..{F(max.X)}, {F(min.Y)}..{F(max.Y)})");
+            }
             for (int s = 0; s < file.Slots.Count; s++)
             {
                 var p = new Vector3((float)file.Slots[s].X, (float)file.Slots[s].Y, 0);
