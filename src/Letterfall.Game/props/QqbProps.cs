@@ -30,7 +30,10 @@ public sealed class QqbProps : Props
     {
         if (isOpen) return;
         isOpen = true;
-        if (body is not null) body.Constraints = TurnAboutZ;
+        if (body is null) return;
+        body.Constraints = TurnAboutZ;
+        // Locked under a resting letter it has gone to sleep; freed, it must feel the weight now.
+        body.WakeUp();
     }
 
     void OnResetGame()

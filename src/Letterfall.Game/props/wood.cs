@@ -35,7 +35,8 @@ public sealed class wood : HubBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (MyGameData.Instince.gameStage != GameStage.Gaming) return;
+        // A zone is not a body: a letter's fear zone reaches far past the letter.
+        if (other.IsTrigger || MyGameData.Instince.gameStage != GameStage.Gaming) return;
         if (woodSan is null || woodSan.ActiveSelf) return;
         woodZheng?.SetActive(false);
         woodSan.SetActive(true);
