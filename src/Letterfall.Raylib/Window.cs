@@ -241,7 +241,7 @@ public sealed class Window : IDisposable
         stats.DrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         stats.DrawCalls = (renderer?.DrawCalls ?? 0) + layers.Count;
         stats.Triangles = renderer?.Triangles ?? 0;
-        if (designer.Enabled) designer.Draw2D(scene, w, h);
+        if (designer.Enabled) DesignerView.Draw2D(scene, w, h);
         if (StatsOn) stats.Draw(scene, renderer);
     }
 

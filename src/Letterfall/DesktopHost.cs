@@ -75,5 +75,6 @@ public static class DesktopHost
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "The loop is written against the window backend, not against Raylib.")]
     static IWindowBackend CreateWindow() => new RaylibWindow();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Letterfall.Engine;
 using Letterfall.Game;
@@ -35,7 +36,7 @@ public static class Program
         var proof = ReadProof(Path.Combine(root, "levels-proof.json"));
         if (proof is null) return 2;
 
-        var rows = new List<string[]> { new[] { "level", "template", "word", "expect", "outcomes (seeds 1..)", "ok" } };
+        List<string[]> rows = [["level", "template", "word", "expect", "outcomes (seeds 1..)", "ok"]];
         bool allOk = true;
         for (int level = 1; level <= 80; level++)
         {
@@ -44,7 +45,7 @@ public static class Program
             if (!File.Exists(Path.Combine(root, template + ".json"))) continue;
             if (!proof.TryGetValue(level, out var words) || words.Good.Count == 0)
             {
-                rows.Add(new[] { level.ToString(), template, "-", "win", "no proof words", "FAIL" });
+                rows.Add(new[] { level.ToString(CultureInfo.InvariantCulture), template, "-", "win", "no proof words", "FAIL" });
                 allOk = false;
                 continue;
             }
@@ -64,7 +65,7 @@ public static class Program
                     outcomes.Add(outcome);
                 }
                 allOk &= ok;
-                rows.Add(new[] { level.ToString(), template, string.Join(",", script), good ? "win" : "no win", string.Join(" ", outcomes), ok ? "ok" : "FAIL" });
+                rows.Add(new[] { level.ToString(CultureInfo.InvariantCulture), template, string.Join(",", script), good ? "win" : "no win", string.Join(" ", outcomes), ok ? "ok" : "FAIL" });
             }
         }
         PrintTable(rows);

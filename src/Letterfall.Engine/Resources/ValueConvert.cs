@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -204,7 +205,7 @@ internal static class ValueConvert
             int max = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
             if (!TryFloats(v, min, max, out var f))
             {
-                error = type == typeof(Quaternion) ? "expects Euler degrees [x, y, z]" : $"expects an array of {(min == max ? min.ToString() : $"{min} to {max}")} numbers";
+                error = type == typeof(Quaternion) ? "expects Euler degrees [x, y, z]" : $"expects an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers";
                 return false;
             }
             value = type == typeof(Vector2) ? new Vector2(f[0], f[1])

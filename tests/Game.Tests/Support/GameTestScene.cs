@@ -33,6 +33,7 @@ public sealed class GameTestScene : IDisposable
         Engine.Log.Quiet = false;
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
+        Scene.Physics.Dispose();
     }
 
     /// <summary>Instantiates a template at a world position; fails the test when it does not load.</summary>
