@@ -41,12 +41,7 @@ public static class DesktopHost
         Loop(host, window);
         if (options.ScreenshotPath is string shot && window.SaveScreenshot(shot))
             Log.Info($"window: screenshot saved to '{shot}'");
-        if (host.PlayRefusal is string refusal)
-        {
-            error.WriteLine($"letterfall: --play: {refusal}.");
-            return CommandLine.BadArguments;
-        }
-        return 0;
+        return host.PlayExitCode(error);
     }
 
     static void Loop(GameHost host, IWindowBackend window)
@@ -68,8 +63,8 @@ public static class DesktopHost
             window.Render(host.Scene);
             frames++;
 
-            // A refused script ends the run: the window would only wait for words that cannot come.
-            if (host.PlayRefusal is not null) break;
+            // A refused or failed script ends the run: the window would only wait for words that cannot come.
+            if (host.PlayRefusal is not null || host.Player is { IsDone: true, Failure: not null }) break;
             if (options.Frames is int maxFrames && frames >= maxFrames) break;
             if (options.Seconds is double maxSeconds && Time.TimeSinceStart >= maxSeconds - 1e-9) break;
         }

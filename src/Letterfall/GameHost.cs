@@ -50,6 +50,32 @@ public sealed class GameHost : IDisposable
     /// <summary>Why the --play script was refused, or null.</summary>
     public string? PlayRefusal => player?.Refusal;
 
+    /// <summary>Exit code of a run whose --play script could not be carried out.</summary>
+    public const int PlayFailed = 3;
+
+    /// <summary>Why the --play script could not be carried out, or null; final once the player is done or the run is over.</summary>
+    public string? PlayFailure => player?.Failure;
+
+    /// <summary>
+    /// What the --play script leaves at the end of the run: 0 when it was played (or there was
+    /// none), <see cref="CommandLine.BadArguments"/> when it was refused, <see cref="PlayFailed"/>
+    /// when it could not be carried out; the reason goes to <paramref name="error"/>.
+    /// </summary>
+    public int PlayExitCode(TextWriter error)
+    {
+        if (PlayRefusal is string refusal)
+        {
+            error.WriteLine($"letterfall: --play: {refusal}.");
+            return CommandLine.BadArguments;
+        }
+        if (PlayFailure is string failure)
+        {
+            error.WriteLine($"letterfall: --play could not be carried out: {failure}.");
+            return PlayFailed;
+        }
+        return 0;
+    }
+
     /// <param name="audio">Opens the sound output once the log is up; silent when null.</param>
     /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
     public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)

@@ -12,21 +12,17 @@ public static class HeadlessHost
     public const int FramesPerSecond = 60;
     public const float FrameTime = 1f / FramesPerSecond;
 
-    /// <returns>0, or <see cref="CommandLine.BadArguments"/> when the --play script was refused.</returns>
+    /// <returns>0, or what the --play script left (<see cref="GameHost.PlayExitCode"/>).</returns>
     public static int Run(GameOptions options, TextWriter output, Action<Scene>? setup = null, TextWriter? error = null)
     {
         using var host = GameHost.Create(options, audio: null, setup);
         int frames = RunFrames(host);
         output.WriteLine(host.Summary(frames));
         output.Flush();
-        if (host.PlayRefusal is string refusal)
-        {
-            error ??= Console.Error;
-            error.WriteLine($"letterfall: --play: {refusal}.");
-            error.Flush();
-            return CommandLine.BadArguments;
-        }
-        return 0;
+        error ??= Console.Error;
+        int code = host.PlayExitCode(error);
+        error.Flush();
+        return code;
     }
 
     /// <summary>Runs the frames of the options' bound; returns how many ran.</summary>

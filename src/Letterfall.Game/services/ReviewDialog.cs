@@ -25,6 +25,9 @@ public sealed class ReviewDialog : Behaviour
 
     public int Rating => rating;
 
+    /// <summary>"Not now" (for a player driven by code).</summary>
+    public Button? LaterButton => later;
+
     public override void Awake()
     {
         for (int i = 0; i < stars.Count; i++)

@@ -18,6 +18,12 @@ public sealed class GetSkin : Behaviour
     public GameObject? rawIma;
     public int useID = -1;
 
+    /// <summary>Claim the skin for a video (for a player driven by code).</summary>
+    public Button? ClaimButton => rewardAD;
+
+    /// <summary>Pass on the skin; it grows in after a while (for a player driven by code).</summary>
+    public Button? PassButton => loseIt;
+
     public override void Awake()
     {
         MyDelegate.OnGetSkinRewardADEnd += OnRewardADEnd;

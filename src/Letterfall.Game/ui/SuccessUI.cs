@@ -22,6 +22,12 @@ public sealed class SuccessUI : Behaviour
 
     public bool CanClick => canClick;
 
+    /// <summary>Claim: 100 coins and on to the next level (for a player driven by code).</summary>
+    public Button? ClaimButton => nextLevel.IsAlive() ? nextLevel!.GetComponent<Button>() : null;
+
+    /// <summary>Multiply: 500 coins after a video (for a player driven by code).</summary>
+    public Button? MultiplyButton => rewardAD.IsAlive() ? rewardAD!.GetComponent<Button>() : null;
+
     public override void Awake()
     {
         MyDelegate.OnSuccessRewardADEnd += OnSuccessRewardADEnd;

@@ -22,6 +22,9 @@ public sealed class gameUI : Behaviour
     Vector3 skinBtnPos;
     Vector3 jianpanPos;
 
+    /// <summary>Skip the level for a video (for a player driven by code).</summary>
+    public Button? SkipButton => rewardBtn;
+
     public override void Awake()
     {
         MyDelegate.OnGameSkinBtnShow += OnGameSkinBtnShow;

@@ -20,6 +20,9 @@ public sealed class homeUI : Behaviour
 
     public bool IsOptionOpen => OptionIsOpen;
 
+    /// <summary>The button that starts the level (for a player driven by code).</summary>
+    public Button? StartButton => start;
+
     public override void Awake()
     {
         if (OptionBtn is not null) OptionBtn.OnClick += () => { Click(); OnOptionBtnClick(); };
