@@ -13,6 +13,7 @@ public sealed class GameHost : IDisposable
     public const string GalleryScenePath = "Scenes/Gallery";
 
     TraceWriter? trace;
+    HubTrace? hubTrace;
     FileLog? fileLog;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
@@ -133,7 +134,7 @@ public sealed class GameHost : IDisposable
         if (options.TracePath is string tracePath && TraceWriter.Open(tracePath) is TraceWriter trace)
         {
             host.trace = trace;
-            HubEvent.Tracer = trace.Record;
+            host.hubTrace = HubTrace.Attach(scene, trace.Record);
         }
 
         try { setup?.Invoke(scene); }
@@ -211,7 +212,8 @@ public sealed class GameHost : IDisposable
         disposed = true;
         if (trace is not null)
         {
-            if (HubEvent.Tracer == trace.Record) HubEvent.Tracer = null;
+            hubTrace?.Dispose();
+            hubTrace = null;
             trace.Dispose();
             trace = null;
         }

@@ -136,8 +136,10 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal("""["Sound/btn",0.333333]""", JsonDocument.Parse(lines[2]).RootElement.GetProperty("args").GetRawText());
         Assert.Equal("""{"frame":9,"time":0.15,"event":"OnResetGame","args":[]}""", lines[4]);
 
-        // The tracer belongs to the run: after it, raises are not traced.
-        Assert.Null(HubEvent.Tracer);
+        // The trace belongs to the run: after it, raises are not traced.
+        MyDelegate.OnResetGame.Invoke();
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(dir, "b.jsonl")));
+        Assert.All(MyDelegate.All, e => Assert.DoesNotContain(e.GetHandlers(), h => h.Target is not Component));
     }
 
     [Fact]

@@ -49,7 +49,7 @@ sealed class ScreensFixture : IDisposable
         SpriteLibrary.ForContentRoot(Scene.Resources.ContentRoot).Install(Scene);
         Scene.SetService<INetworkInfo>(Network);
         Scene.SetService<IAudioOutput>(Audio);
-        HubEvent.Tracer = (name, args) => Raised.Add(args.Length == 0 ? name : $"{name}({string.Join(",", args)})");
+        HubTrace.Attach(Scene, (name, args) => Raised.Add(args.Length == 0 ? name : $"{name}({string.Join(",", args)})"));
     }
 
     /// <summary>Builds the whole game scene and runs its first frame.</summary>
@@ -94,7 +94,7 @@ sealed class ScreensFixture : IDisposable
 
     public void Dispose()
     {
-        HubEvent.Tracer = null;
+        Scene.GetService<HubTrace>()?.Dispose();
         Engine.Log.RemoveSink(Log);
         Engine.Log.Quiet = wasQuiet;
         MyDelegate.ResetAll();

@@ -48,13 +48,13 @@ public sealed class GameCon : Behaviour, IRunSummary
     public override void Awake()
     {
         Scene.SetService<IRunSummary>(this);
-        MyDelegate.OnCreatZimuByName += OnCreatZimuByName;
-        MyDelegate.OnMonsterDead += OnMonsterDead;
-        MyDelegate.OnMeiziDead += OnMeiziDead;
-        MyDelegate.OnAddObj += onAddObjs;
-        MyDelegate.OnResetGame += OnResetGame;
-        MyDelegate.OnNextGame += OnNextGame;
-        MyDelegate.OnBackZimu += OnBackZimu;
+        MyDelegate.OnCreatZimuByName.Subscribe(OnCreatZimuByName);
+        MyDelegate.OnMonsterDead.Subscribe(OnMonsterDead);
+        MyDelegate.OnMeiziDead.Subscribe(OnMeiziDead);
+        MyDelegate.OnAddObj.Subscribe(onAddObjs);
+        MyDelegate.OnResetGame.Subscribe(OnResetGame);
+        MyDelegate.OnNextGame.Subscribe(OnNextGame);
+        MyDelegate.OnBackZimu.Subscribe(OnBackZimu);
         OnInitGame();
     }
 

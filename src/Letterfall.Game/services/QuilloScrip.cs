@@ -15,11 +15,11 @@ public sealed class QuilloScrip : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.QuilloSendEvent += sendEvent;
+        MyDelegate.QuilloSendEvent.Subscribe(sendEvent);
         QuilloConnect();
     }
 
-    public override void OnDestroy() => MyDelegate.QuilloSendEvent -= sendEvent;
+    public override void OnDestroy() => MyDelegate.QuilloSendEvent.Unsubscribe(sendEvent);
 
     public override void OnApplicationPause(bool paused)
     {

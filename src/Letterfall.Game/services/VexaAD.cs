@@ -46,7 +46,7 @@ public sealed class VexaAD : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnSetADDebug += OnSetADDebug;
+        MyDelegate.OnSetADDebug.Subscribe(OnSetADDebug);
         var settings = AdSettings.Of(Scene);
         if (VexaSdkKey.Length == 0) VexaSdkKey = settings.SdkKey;
         if (InterstitialAdUnitId.Length == 0) InterstitialAdUnitId = settings.InterstitialAdUnitId;
@@ -66,10 +66,10 @@ public sealed class VexaAD : Behaviour
 
     public override void OnDestroy()
     {
-        MyDelegate.OnSetADDebug -= OnSetADDebug;
-        MyDelegate.ShowInterstitialAds -= ShowInterstitial;
-        MyDelegate.ShowRewardedVideoAds -= ShowRewardedVideo;
-        MyDelegate.showBanner -= OnCreatBanner;
+        MyDelegate.OnSetADDebug.Unsubscribe(OnSetADDebug);
+        MyDelegate.ShowInterstitialAds.Unsubscribe(ShowInterstitial);
+        MyDelegate.ShowRewardedVideoAds.Unsubscribe(ShowRewardedVideo);
+        MyDelegate.showBanner.Unsubscribe(OnCreatBanner);
         if (sdk is null) return;
         sdk.Initialized -= OnSdkInitialized;
         var i = sdk.Interstitial;
@@ -121,7 +121,7 @@ public sealed class VexaAD : Behaviour
         i.DisplayFailed += OnInterstitialDisplayFailed;
         i.Hidden += OnInterstitialHidden;
         i.Displayed += OnInterstitialDisplayed;
-        MyDelegate.ShowInterstitialAds += ShowInterstitial;
+        MyDelegate.ShowInterstitialAds.Subscribe(ShowInterstitial);
         LoadInterstitial();
     }
 
@@ -205,7 +205,7 @@ public sealed class VexaAD : Behaviour
         r.Hidden += OnRewardedHidden;
         r.Displayed += OnRewardedDisplayed;
         r.RewardReceived += OnRewardReceived;
-        MyDelegate.ShowRewardedVideoAds += ShowRewardedVideo;
+        MyDelegate.ShowRewardedVideoAds.Subscribe(ShowRewardedVideo);
         LoadRewardedVideo();
     }
 
@@ -287,7 +287,7 @@ public sealed class VexaAD : Behaviour
         b.Clicked += OnBannerClicked;
         b.RevenuePaid += OnBannerRevenuePaid;
         b.Expanded += OnBannerExpanded;
-        MyDelegate.showBanner += OnCreatBanner;
+        MyDelegate.showBanner.Subscribe(OnCreatBanner);
         MyGameData.Instince.hasLoadBanner = false;
     }
 

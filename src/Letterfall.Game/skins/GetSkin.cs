@@ -26,7 +26,7 @@ public sealed class GetSkin : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnGetSkinRewardADEnd += OnRewardADEnd;
+        MyDelegate.OnGetSkinRewardADEnd.Subscribe(OnRewardADEnd);
         if (rewardAD is not null) rewardAD.OnClick += OnClaimClick;
         if (loseIt is not null) loseIt.OnClick += OnLoseClick;
     }

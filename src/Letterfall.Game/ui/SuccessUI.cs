@@ -30,7 +30,7 @@ public sealed class SuccessUI : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnSuccessRewardADEnd += OnSuccessRewardADEnd;
+        MyDelegate.OnSuccessRewardADEnd.Subscribe(OnSuccessRewardADEnd);
         var multiply = rewardAD?.GetComponent<Button>();
         if (multiply is not null) multiply.OnClick += OnRewardADClick;
         var claim = nextLevel?.GetComponent<Button>();

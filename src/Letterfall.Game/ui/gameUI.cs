@@ -27,10 +27,10 @@ public sealed class gameUI : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnGameSkinBtnShow += OnGameSkinBtnShow;
-        MyDelegate.OnJianpanShow += OnJianpanShow;
-        MyDelegate.OnJianpanShowNow += OnJianpanShowNow;
-        MyDelegate.OnNextGame += OnNextGame;
+        MyDelegate.OnGameSkinBtnShow.Subscribe(OnGameSkinBtnShow);
+        MyDelegate.OnJianpanShow.Subscribe(OnJianpanShow);
+        MyDelegate.OnJianpanShowNow.Subscribe(OnJianpanShowNow);
+        MyDelegate.OnNextGame.Subscribe(OnNextGame);
         if (resetBtn is not null) resetBtn.OnClick += () => { MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f); OnResetGame(); };
         if (rewardBtn is not null) rewardBtn.OnClick += () => { MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f); OnRewardADClick(); };
     }
