@@ -34,6 +34,7 @@ public sealed class LevelFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "Prefabs/Levels"));
         Scene.Resources = new Resources(dir);
         Scene.SetService<INamedEventAnalytics>(Named);
+        Scene.SetService<IProgressionAnalytics>(new RecordingAnalytics());
 
         var cam = new GameObject(Scene, "Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 1.8f, -30);

@@ -322,14 +322,14 @@ public sealed class GameCon : Behaviour, IRunSummary
     {
         yield return new WaitForSeconds(2.5f);
         var data = MyGameData.Instince;
-        AdRequests.RequestInterstitial(Scene, "Level_Complete", data.TJLevel, UIType.success,
+        AdRequests.RequestInterstitial(Scene, Placements.LevelComplete, data.TJLevel, UIType.success,
             beforeTry: () => Log.Info("MYDEBUG----" + (MyGameData.Instince.isInterstitialADLoad ? "True" : "False")));
     }
 
     IEnumerator OnGameFail()
     {
         yield return new WaitForSeconds(2.5f);
-        AdRequests.RequestInterstitial(Scene, "Replay", MyGameData.Instince.level, UIType.fail);
+        AdRequests.RequestInterstitial(Scene, Placements.Replay, MyGameData.Instince.level, UIType.fail);
     }
 
     public void OnNextGame()

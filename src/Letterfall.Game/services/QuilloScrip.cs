@@ -42,7 +42,7 @@ public sealed class QuilloScrip : Behaviour
         try
         {
             instance.SetStoreType(store);
-            instance.SubscribeToImpressions(Scene.GetService<IAdMediationSdk>());
+            instance.SubscribeToImpressions(Scene.Require<IAdMediationSdk>(this));
             instance.Connect();
         }
         catch (Exception ex) { Log.Exception(ex, "attribution connect"); }
@@ -50,7 +50,8 @@ public sealed class QuilloScrip : Behaviour
 
     IAttributionInstance? Instance()
     {
-        try { return Scene.GetService<IAttributionService>()?.GetInstance(sdk ?? ""); }
+        var service = Scene.Require<IAttributionService>(this);
+        try { return service.GetInstance(sdk ?? ""); }
         catch (Exception ex)
         {
             Log.Exception(ex, "attribution instance");

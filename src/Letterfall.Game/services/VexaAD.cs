@@ -34,10 +34,10 @@ public sealed class VexaAD : Behaviour
     /// <summary>The screen each interstitial placement leads to once the ad has closed.</summary>
     public static UIType? ScreenOf(string? placement) => placement switch
     {
-        "Level_Complete" => UIType.success,
-        "Replay" => UIType.fail,
-        "Claim" => UIType.nextLevel,
-        "skin_lost" => UIType.skinToSuccess,
+        Placements.LevelComplete => UIType.success,
+        Placements.Replay => UIType.fail,
+        Placements.Claim => UIType.nextLevel,
+        Placements.SkinLost => UIType.skinToSuccess,
         _ => null,
     };
 
@@ -47,18 +47,13 @@ public sealed class VexaAD : Behaviour
     public override void Awake()
     {
         MyDelegate.OnSetADDebug.Subscribe(OnSetADDebug);
-        var settings = AdSettings.Of(Scene);
+        var settings = Scene.Require<AdSettings>(this);
         if (VexaSdkKey.Length == 0) VexaSdkKey = settings.SdkKey;
         if (InterstitialAdUnitId.Length == 0) InterstitialAdUnitId = settings.InterstitialAdUnitId;
         if (RewardedAdUnitId.Length == 0) RewardedAdUnitId = settings.RewardedAdUnitId;
         if (BannerAdUnitId.Length == 0) BannerAdUnitId = settings.BannerAdUnitId;
 
-        sdk = Scene.GetService<IAdMediationSdk>();
-        if (sdk is null)
-        {
-            Log.Warn("ads: no ad SDK in the scene; no ad will show");
-            return;
-        }
+        sdk = Scene.Require<IAdMediationSdk>(this);
         sdk.Initialized += OnSdkInitialized;
         sdk.SetSdkKey(VexaSdkKey);
         sdk.Initialize();
@@ -253,10 +248,10 @@ public sealed class VexaAD : Behaviour
         var data = MyGameData.Instince;
         switch (data.RewardADPlacement)
         {
-            case "Skip_Level": MyDelegate.OnOpenUI.Invoke(UIType.nextLevel); break;
-            case "Multiply_CLAIM": MyDelegate.OnSuccessRewardADEnd.Invoke(); break;
-            case "Unlock_skin": MyDelegate.OnGetSkinRewardADEnd.Invoke(); break;
-            case "skin_GetMoney":
+            case Placements.SkipLevel: MyDelegate.OnOpenUI.Invoke(UIType.nextLevel); break;
+            case Placements.MultiplyClaim: MyDelegate.OnSuccessRewardADEnd.Invoke(); break;
+            case Placements.UnlockSkin: MyDelegate.OnGetSkinRewardADEnd.Invoke(); break;
+            case Placements.SkinGetMoney:
                 data.Coin += 500;
                 MyDelegate.OnChangeCoinText.Invoke();
                 break;

@@ -112,8 +112,8 @@ public sealed class gameUI : Behaviour
         if (data.gameStage == GameStage.FailOrSuccess) return;
         data.gameStage = GameStage.FailOrSuccess;
         MyDelegate.OnGameSkinBtnShow.Invoke(true);
-        AdRequests.RequestInterstitial(Scene, "Replay", data.TJLevel, UIType.fail);
+        AdRequests.RequestInterstitial(Scene, Placements.Replay, data.TJLevel, UIType.fail);
     }
 
-    public void OnRewardADClick() => AdRequests.RequestRewarded(Scene, "Skip_Level", MyGameData.Instince.TJLevel);
+    public void OnRewardADClick() => AdRequests.RequestRewarded(Scene, Placements.SkipLevel, MyGameData.Instince.TJLevel);
 }

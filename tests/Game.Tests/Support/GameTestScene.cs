@@ -19,12 +19,14 @@ public sealed class GameTestScene : IDisposable
         Engine.Log.AddSink(Log);
         Engine.Log.Quiet = true;
         MyDelegate.ResetAll();
-        MyGameData.Preferences = new MemoryPreferences();
         MyGameData.ResetForTests();
         Time.Reset();
         Rand.Seed(seed);
         ComponentTypes.Register(typeof(MyGameData).Assembly);
+        ComponentTypes.Register(typeof(LocalAdNetwork).Assembly);
         Scene = new Scene { Resources = new Resources(Resources.FindContentRoot()) };
+        Scene.SetService<IPreferences>(new MemoryPreferences());
+        MyGameData.Bind(Scene);
     }
 
     public void Dispose()
@@ -34,6 +36,7 @@ public sealed class GameTestScene : IDisposable
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
         Scene.Physics.Dispose();
+        Assert.True(Scene.MissingServices.Count == 0, "missing services: " + string.Join(", ", Scene.MissingServices));
     }
 
     /// <summary>Instantiates a template at a world position; fails the test when it does not load.</summary>

@@ -56,7 +56,7 @@ public sealed class PlayedGame : IDisposable
     public MyGameData SavedProfile()
     {
         MyGameData.ResetForTests();
-        MyGameData.Preferences = JsonFilePreferences.InFolder(ProfileDir);
+        TestStore.Bind(JsonFilePreferences.InFolder(ProfileDir));
         return MyGameData.Instince;
     }
 
