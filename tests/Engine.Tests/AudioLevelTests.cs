@@ -43,6 +43,50 @@ public sealed class AudioLevelTests
         Assert.True(SoundMeter.EnergyAbove(clip.Samples, clip.SampleRate, 10000) < 0.002, $"{path} hisses");
     }
 
+    public static TheoryData<string, bool> Contours()
+    {
+        var data = new TheoryData<string, bool> { { "Sound/meiziDead", false } };
+        for (int i = 1; i <= 9; i++) data.Add($"Sound/MonsterDead{i}", true);
+        return data;
+    }
+
+    // A monster's death is a reward, so every one of the nine ends higher than it starts; a
+    // falling line is the girl's sad sting alone.
+    [Theory]
+    [MemberData(nameof(Contours))]
+    public void Monster_deaths_rise_and_only_the_girls_sting_falls(string path, bool rises)
+    {
+        var clip = bank.Load(path)!;
+        var pitches = PitchTrack(clip.Samples, clip.SampleRate);
+        Assert.True(pitches.Count >= 6, $"{path}: {pitches.Count} voiced frames");
+        int third = pitches.Count / 3;
+        double start = pitches.Take(third).Average(), end = pitches.Skip(pitches.Count - third).Average();
+        if (rises) Assert.True(end > start * 1.05, $"{path} goes from {start:0} Hz to {end:0} Hz");
+        else Assert.True(end < start * 0.9, $"{path} goes from {start:0} Hz to {end:0} Hz");
+    }
+
+    /// <summary>Pitch of each voiced 20 ms frame by autocorrelation, between 300 Hz and 3 kHz.</summary>
+    static List<double> PitchTrack(float[] x, int sampleRate)
+    {
+        int n = sampleRate / 50;
+        var pitches = new List<double>();
+        for (int at = 0; at + n <= x.Length; at += n)
+        {
+            var frame = x.AsSpan(at, n);
+            if (SoundMeter.Rms(frame) < 0.02) continue;
+            double best = 0;
+            int lag = 0;
+            for (int l = sampleRate / 3000; l < sampleRate / 300; l++)
+            {
+                double c = 0;
+                for (int i = 0; i + l < n; i++) c += frame[i] * frame[i + l];
+                if (c > best) { best = c; lag = l; }
+            }
+            if (lag > 0) pitches.Add(sampleRate / (double)lag);
+        }
+        return pitches;
+    }
+
     [Fact]
     public void Noise_layers_are_band_limited_even_through_a_high_pass()
     {

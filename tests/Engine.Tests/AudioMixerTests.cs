@@ -83,4 +83,19 @@ public sealed class AudioMixerTests
         mixer.SetMusicLevel(0.5f, 0.1f);
         Assert.All(Render(mixer, 0.5f)[110..], s => Assert.Equal(0.05f, s, 1e-6f));
     }
+
+    [Fact]
+    public void Muted_music_holds_its_place_and_goes_on_from_there()
+    {
+        var loop = new AudioClip("a", Enumerable.Range(0, 1000).Select(i => i / 10000f).ToArray(), 1000);
+        var mixer = new Mixer(sampleRate: 1000);
+        mixer.SetMusic(loop, 0);
+        Render(mixer, 0.3f);
+
+        mixer.SetMusicLevel(0, 0);
+        Assert.All(Render(mixer, 5f), s => Assert.Equal(0f, s));
+        mixer.SetMusicLevel(1, 0);
+
+        Assert.Equal(loop.Samples[300], Render(mixer, 0.01f)[0], 1e-6f);
+    }
 }

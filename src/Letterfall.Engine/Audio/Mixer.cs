@@ -114,9 +114,9 @@ public sealed class Mixer
         {
             for (int i = 0; i < output.Length; i++)
             {
-                float level = musicLevel.Next() * MusicGain;
-                float x = level * (Loop(ref music) + Loop(ref fading));
-                output[i] = x;
+                float level = musicLevel.Next();
+                // Muted music holds its place, so after a pause or the switch it goes on where it was.
+                output[i] = level <= 0 && musicLevel.Target <= 0 ? 0f : level * MusicGain * (Loop(ref music) + Loop(ref fading));
             }
             for (int v = 0; v < voices.Length; v++)
             {
