@@ -123,4 +123,20 @@ public sealed class ScreensMusicTests : IDisposable
 
         Assert.Equal([1f, 0.25f, 1f, 0f, 1f, 0f, 1f], audio.Levels);
     }
+
+    [Fact]
+    public void The_sound_board_plays_every_sound_from_a_key()
+    {
+        var audio = new MusicAudio { PlaysMusic = false };
+        fx.Scene.SetService<IAudioOutput>(audio);
+        new GameObject(fx.Scene, "Board").AddComponent<SoundBoard>();
+        var sounds = new SoundBank(fx.Scene.Resources.ContentRoot).Paths;
+
+        var ui = UISystem.Of(fx.Scene);
+        for (int i = 0; i < sounds.Count; i++) ui.Input.Type((char)('a' + i));
+        fx.Frame();
+
+        Assert.Equal(sounds, audio.Shots.Select(s => s.Name));
+        Assert.True(fx.Log.Contains("A=Sound/MonsterDead1"));
+    }
 }

@@ -15,8 +15,8 @@ public sealed class SoundBoard : Behaviour
     public override void Awake()
     {
         sounds = new SoundBank(Scene.Resources.ContentRoot).Paths;
-        var ui = Scene.GetSystem<UISystem>();
-        if (ui is not null && ui.KeyRouter is null) ui.KeyRouter = OnKey;
+        var ui = UISystem.Of(Scene);
+        if (ui.KeyRouter is null) ui.KeyRouter = OnKey;
         var keys = new StringBuilder("sound board:");
         for (int i = 0; i < sounds.Count && i < 26; i++) keys.Append(' ').Append((char)('A' + i)).Append('=').Append(sounds[i]);
         keys.Append(" 1=").Append(MyMusic.MenuLoop).Append(" 2=").Append(MyMusic.PlayLoop).Append(" 0=music off");
