@@ -62,8 +62,9 @@ public sealed class MusicRecipe
             };
             if (recipe.LoopSeconds > 90)
             {
-                Log.Warn($"music '{name}': a loop of {recipe.LoopSeconds:0} s is too long, cut to 16 bars");
-                recipe.Bars = Math.Min(recipe.Bars, 16);
+                int bars = Math.Max(1, (int)(90 / (recipe.BeatsPerBar * 60f / recipe.Bpm)));
+                Log.Warn($"music '{name}': a loop of {recipe.LoopSeconds:0} s is too long, cut to {bars} bars");
+                recipe.Bars = bars;
             }
             if (root.TryGetProperty("echo", out var echo) && echo.ValueKind == JsonValueKind.Object)
             {

@@ -33,8 +33,8 @@ public static class SoundMeter
 
     /// <summary>
     /// RMS of the loudest <see cref="LoudnessWindow"/> of the clip (the whole clip when shorter):
-    /// a short thud and a long jingle that read this the same sound about as loud, where the RMS
-    /// of the whole clip would count the silence of a tail.
+    /// a short thud and a long jingle that measure the same here sound about as loud, where the
+    /// RMS of the whole clip would also count the quiet of a tail.
     /// </summary>
     public static double Loudness(ReadOnlySpan<float> samples, int sampleRate)
     {
