@@ -82,7 +82,7 @@ public sealed class RobustnessTests : IDisposable
         }
         scene.Resources = new Resources(root);
         SoundBank.Register(scene.Resources);
-        SpriteLibrary.ForContentRoot(root).Install(scene);
+        SpriteArt.Install(scene);
     };
 
     public static TheoryData<string, string?> BrokenLevels => new()

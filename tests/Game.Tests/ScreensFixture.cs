@@ -46,7 +46,7 @@ sealed class ScreensFixture : IDisposable
         Scene.Screen.SetSize(width, height);
         Scene.Resources = new Resources(Resources.FindContentRoot());
         SoundBank.Register(Scene.Resources);
-        SpriteLibrary.ForContentRoot(Scene.Resources.ContentRoot).Install(Scene);
+        ArtFixture.Library.Install(Scene);
         Scene.SetService<INetworkInfo>(Network);
         Scene.SetService<IAudioOutput>(Audio);
         HubEvent.Tracer = (name, args) => Raised.Add(args.Length == 0 ? name : $"{name}({string.Join(",", args)})");

@@ -22,8 +22,8 @@ public sealed class AdCard : Behaviour
         ("80 LEVELS", "Spell a word, drop the letters, knock out the monsters and keep the girl safe!"),
         ("5x COINS", "After a win, watch a video and take five times the coins home."),
     };
-    static readonly Color InterstitialBack = Color.FromBytes(92, 60, 178);
-    static readonly Color RewardedBack = Color.FromBytes(28, 40, 92);
+    static readonly Color InterstitialBack = Palette.InterstitialBack;
+    static readonly Color RewardedBack = Palette.RewardedBack;
 
     public AdKind Kind { get; private set; }
     public string AdUnitId { get; private set; } = "";
@@ -125,7 +125,7 @@ public sealed class AdCard : Behaviour
         var bar = AdUi.Node(root, "Bar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 40), new Vector2(-80, 22));
         AdUi.Image(bar, null, new Color(1, 1, 1, 0.25f));
         var fill = AdUi.Fill(bar.Transform, "Fill");
-        progress = AdUi.Image(fill, null, Color.FromBytes(255, 207, 74));
+        progress = AdUi.Image(fill, null, Palette.Progress);
         progress.Type = ImageType.Filled;
         progress.FillMethod = FillMethod.Horizontal;
         progress.FillAmount = 0;

@@ -6,7 +6,7 @@ namespace Letterfall.Game;
 /// <summary>Small builders for the ad network's own screens (cards, banner, debugger), made from code.</summary>
 static class AdUi
 {
-    public static readonly Color Ink = Color.FromBytes(70, 36, 140);
+    public static readonly Color Ink = Palette.Ink;
 
     /// <summary>A top-level overlay canvas in 720 × 1300 reference units that always fits the screen.</summary>
     public static Canvas Canvas(Scene scene, string name, int sortingOrder)
@@ -54,6 +54,7 @@ static class AdUi
         t.FontSize = size;
         t.Color = color;
         t.Outline = outline;
+        t.OutlineColor = Palette.Ink;
         t.Shadow = outline;
         t.Wrap = true;
         return t;
