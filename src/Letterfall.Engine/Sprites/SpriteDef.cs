@@ -52,7 +52,9 @@ public sealed class SpriteDef
         if (!values.TryGetValue(key, out var v) || v.ValueKind != JsonValueKind.String) return def;
         var text = v.GetString();
         if (ComponentTypes.TryColor(text, out var named)) return named;
-        return Color.FromHex(text) ?? def;
+        if (Color.FromHex(text) is { } c) return c;
+        Log.Warn($"sprites: '{Path}' {key} = '{text}' names no colour; it keeps its default");
+        return def;
     }
 
     public Vector4 Vec4(string key, Vector4 def)

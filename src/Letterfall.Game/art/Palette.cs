@@ -49,7 +49,7 @@ public static class Palette
     public static readonly Color HeaderTop = Color.FromBytes(180, 140, 255), HeaderEdge = Color.FromBytes(94, 58, 166);
     public static readonly Color KeyboardTop = Color.FromBytes(244, 249, 255), KeyboardBottom = Color.FromBytes(220, 235, 250);
     public static readonly Color CoinTop = Color.FromBytes(78, 90, 158), CoinBottom = Color.FromBytes(54, 63, 122), CoinEdge = Color.FromBytes(38, 45, 92);
-    public static readonly Color RibbonTop = Color.FromBytes(255, 207, 74), RibbonEdge = Color.FromBytes(184, 100, 26);
+    public static readonly Color Sunflower = Color.FromBytes(255, 207, 74), RibbonEdge = Color.FromBytes(184, 100, 26);
     public static readonly Color RewardTop = Color.FromBytes(255, 246, 216), RewardBottom = Color.FromBytes(255, 231, 168), RewardEdge = Color.FromBytes(227, 178, 74);
     public static readonly Color StarTop = Color.FromBytes(255, 225, 107);
     public static readonly Color LockedTop = Color.FromBytes(207, 200, 221), LockedBottom = Color.FromBytes(167, 159, 186);
@@ -69,7 +69,6 @@ public static class Palette
 
     // Ad cards.
     public static readonly Color InterstitialBack = Color.FromBytes(92, 60, 178), RewardedBack = Color.FromBytes(28, 40, 92);
-    public static readonly Color Progress = Color.FromBytes(255, 207, 74);
 
     // The world: grass island, soil, wood, stone and candy blocks, flowers.
     public static readonly Color Grass = Color.FromBytes(112, 196, 82), GrassLip = Color.FromBytes(64, 150, 62);

@@ -125,7 +125,7 @@ public sealed class AdCard : Behaviour
         var bar = AdUi.Node(root, "Bar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 40), new Vector2(-80, 22));
         AdUi.Image(bar, null, new Color(1, 1, 1, 0.25f));
         var fill = AdUi.Fill(bar.Transform, "Fill");
-        progress = AdUi.Image(fill, null, Palette.Progress);
+        progress = AdUi.Image(fill, null, Palette.Sunflower);
         progress.Type = ImageType.Filled;
         progress.FillMethod = FillMethod.Horizontal;
         progress.FillAmount = 0;

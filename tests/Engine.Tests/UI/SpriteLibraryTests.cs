@@ -3,13 +3,6 @@ using Letterfall.Engine;
 
 namespace Engine.Tests.UI;
 
-/// <summary>Colours a test sprite definition may name.</summary>
-[NamedColors]
-public static class TestColors
-{
-    public static readonly Color Tomato = Color.FromBytes(250, 90, 60);
-}
-
 public class SpriteLibraryTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("sprites");
