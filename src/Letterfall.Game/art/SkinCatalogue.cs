@@ -52,9 +52,9 @@ public static class SkinCatalogue
         new(4, "4-pink", Hex("FF8BC4"), Hex("FFE3F0"), Hex("E25F9F"), Hex("FFC2DC"), MonsterTop.BunnyEars),
         new(5, "5-yellow", Hex("FFD23C"), Hex("FFF5CC"), Hex("E9A81C"), Hex("FF8A3D"), MonsterTop.OneHorn) { Spots = true, Pupil = new Color(0.12f, 0.08f, 0.05f) },
         new(6, "6-smog", Hex("8F96AE"), Hex("D6DAE6"), Hex("676E88"), Hex("C9CEDD"), MonsterTop.Smoke) { Cheek = new Color(0.9f, 0.6f, 0.75f) },
-        new(7, "7-cat", Hex("F6EEE3"), Hex("FFFFFF"), Hex("F0A058"), Hex("F29A4A"), MonsterTop.CatEars) { Tail = true, Whiskers = true, Spots = true },
+        new(7, "7-cat", Hex("F6EEE3"), Palette.White, Hex("F0A058"), Hex("F29A4A"), MonsterTop.CatEars) { Tail = true, Whiskers = true, Spots = true },
         new(8, "8-plume", Hex("33C1BE"), Hex("CCF5EF"), Hex("1E9894"), Hex("7B6CF0"), MonsterTop.Plume),
-        new(9, "9-tufty", Hex("B35AD9"), Hex("F2D9FF"), Hex("8B3BB5"), Hex("FFFFFF"), MonsterTop.Tufts),
+        new(9, "9-tufty", Hex("B35AD9"), Hex("F2D9FF"), Hex("8B3BB5"), Palette.White, MonsterTop.Tufts),
         new(10, "10-lanky", Hex("5AB5F4"), Hex("D7EEFF"), Hex("2F86CF"), Hex("FF7BA8"), MonsterTop.Nubs) { Arms = 1.9f, Tall = 1.14f },
         new(11, "11-grizz", Hex("8C5B3A"), Hex("E2BE94"), Hex("5E3A24"), Hex("E8B48E"), MonsterTop.BearEars) { Fur = true, Cheek = new Color(1f, 0.55f, 0.55f) },
     ];

@@ -171,7 +171,7 @@ public sealed class AdCard : Behaviour
     static string MonsterName(int i)
     {
         var names = MyGameData.Instince.MonsterNames;
-        return names.Length == 0 ? "0-blue" : names[((i % names.Length) + names.Length) % names.Length];
+        return names.Length == 0 ? SkinCatalogue.All[0].Name : names[((i % names.Length) + names.Length) % names.Length];
     }
 
     public override void Update()
