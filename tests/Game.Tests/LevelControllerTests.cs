@@ -116,7 +116,7 @@ public sealed class LevelControllerTests : IDisposable
         int release = Time.FrameCount;
         bool ended = false;
         int endFrame = -1;
-        MyDelegate.OnJianpanShow += show => { if (show && !ended) { ended = true; endFrame = Time.FrameCount; } };
+        MyDelegate.OnJianpanShow.Subscribe(show => { if (show && !ended) { ended = true; endFrame = Time.FrameCount; } });
 
         // The timer starts one frame after the release and adds each frame's time from the next.
         float t = 0;
@@ -139,7 +139,7 @@ public sealed class LevelControllerTests : IDisposable
         f.Type("ABW");
         int release = Time.FrameCount;
         bool ended = false;
-        MyDelegate.OnJianpanShow += show => ended |= show;
+        MyDelegate.OnJianpanShow.Subscribe(show => ended |= show);
 
         Assert.True(f.RunUntil(() => ended, 6f));
         Assert.True((Time.FrameCount - release) * GameTestScene.Dt < GameCon.TurnTimeout, "ended by rest, not by the timer");
@@ -241,7 +241,7 @@ public sealed class LevelControllerTests : IDisposable
         f.Type("ABW");
         Assert.Contains("start", f.Raised);
         bool ended = false;
-        MyDelegate.OnJianpanShow += show => ended |= show;
+        MyDelegate.OnJianpanShow.Subscribe(show => ended |= show);
         Assert.True(f.RunUntil(() => ended, 4.9f));
     }
 

@@ -9,12 +9,15 @@ namespace Letterfall.LevelCheck;
 /// (content/levels-proof.json) on several seeds (the idle animations start at random phases), plus
 /// one retry per level (its first bad word, then its first good word in the same level), and prints
 /// a table. Exit code 1 when a good word or the retry does not win on some seed, a bad word wins,
-/// or a level has no proof words; 2 on bad arguments or an unreadable proof file.
+/// a run's scripted player could not type its words, or a level has no proof words; 2 on bad arguments or an unreadable proof file.
 /// </summary>
 public static class Program
 {
     /// <summary>Virtual seconds one word may take: the release, the fall and the result screen.</summary>
     const double SecondsPerWord = 30;
+
+    /// <summary>The outcome of a run whose scripted player could not carry out its words.</summary>
+    public const string Broken = "broken";
 
     public static int Main(string[] args)
     {
@@ -60,7 +63,8 @@ public static class Program
                 {
                     var (outcome, _) = Play(level, script, seed);
                     bool won = outcome == "won";
-                    ok &= good ? won : outcome != "won";
+                    // A run whose player could not type proves nothing, not even that a bad word loses.
+                    ok &= outcome != Broken && (good ? won : outcome != "won");
                     outcomes.Add(outcome);
                 }
                 allOk &= ok;
@@ -91,6 +95,11 @@ public static class Program
             using var host = GameHost.Create(options);
             HeadlessHost.RunFrames(host);
             var run = host.Scene.GetService<IRunSummary>();
+            if (host.PlayFailure is string failure)
+            {
+                Console.Error.WriteLine($"LevelCheck: level {level}, {string.Join(",", words)}, seed {seed}: {failure}");
+                return (Broken, run?.Turns ?? 0);
+            }
             string outcome = run?.Outcome switch
             {
                 RunOutcome.Won => "won",

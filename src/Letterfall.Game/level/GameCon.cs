@@ -48,13 +48,13 @@ public sealed class GameCon : Behaviour, IRunSummary
     public override void Awake()
     {
         Scene.SetService<IRunSummary>(this);
-        MyDelegate.OnCreatZimuByName += OnCreatZimuByName;
-        MyDelegate.OnMonsterDead += OnMonsterDead;
-        MyDelegate.OnMeiziDead += OnMeiziDead;
-        MyDelegate.OnAddObj += onAddObjs;
-        MyDelegate.OnResetGame += OnResetGame;
-        MyDelegate.OnNextGame += OnNextGame;
-        MyDelegate.OnBackZimu += OnBackZimu;
+        MyDelegate.OnCreatZimuByName.Subscribe(OnCreatZimuByName);
+        MyDelegate.OnMonsterDead.Subscribe(OnMonsterDead);
+        MyDelegate.OnMeiziDead.Subscribe(OnMeiziDead);
+        MyDelegate.OnAddObj.Subscribe(onAddObjs);
+        MyDelegate.OnResetGame.Subscribe(OnResetGame);
+        MyDelegate.OnNextGame.Subscribe(OnNextGame);
+        MyDelegate.OnBackZimu.Subscribe(OnBackZimu);
         OnInitGame();
     }
 
@@ -322,14 +322,14 @@ public sealed class GameCon : Behaviour, IRunSummary
     {
         yield return new WaitForSeconds(2.5f);
         var data = MyGameData.Instince;
-        AdRequests.RequestInterstitial(Scene, "Level_Complete", data.TJLevel, UIType.success,
+        AdRequests.RequestInterstitial(Scene, Placements.LevelComplete, data.TJLevel, UIType.success,
             beforeTry: () => Log.Info("MYDEBUG----" + (MyGameData.Instince.isInterstitialADLoad ? "True" : "False")));
     }
 
     IEnumerator OnGameFail()
     {
         yield return new WaitForSeconds(2.5f);
-        AdRequests.RequestInterstitial(Scene, "Replay", MyGameData.Instince.level, UIType.fail);
+        AdRequests.RequestInterstitial(Scene, Placements.Replay, MyGameData.Instince.level, UIType.fail);
     }
 
     public void OnNextGame()

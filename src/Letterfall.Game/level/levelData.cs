@@ -4,7 +4,7 @@ using Letterfall.Engine;
 namespace Letterfall.Game;
 
 /// <summary>What the level controller reads from a level template: slots, monsters to kill, candidate letters, camera, hint.</summary>
-public sealed class levelData : Behaviour
+public sealed class levelData : HubBehaviour
 {
     // weizhiData: the level's slot row.
     public weizhi? weizhiData;
@@ -17,12 +17,7 @@ public sealed class levelData : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnShowTishi += ShowTishi;
-    }
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnShowTishi -= ShowTishi;
+        Listen(MyDelegate.OnShowTishi, ShowTishi);
     }
 
     public override void Update()

@@ -7,7 +7,7 @@ namespace Letterfall.Game;
 /// canvas, which the main camera draws, so the level controller can hang each letter where its
 /// frame is seen.
 /// </summary>
-public sealed class weizhi : Behaviour
+public sealed class weizhi : HubBehaviour
 {
     public int weizhiNum = 2;
     // weizhiPoss: the slot frames in slot order, each with a zimuKuang.
@@ -17,7 +17,7 @@ public sealed class weizhi : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnChangeKuangStage += OnChangeKuangStage;
+        Listen(MyDelegate.OnChangeKuangStage, OnChangeKuangStage);
         canvas = GetComponent<Canvas>();
         FitLayer();
     }
@@ -26,11 +26,6 @@ public sealed class weizhi : Behaviour
     {
         // The main camera may come after the level (a scene built in another order, a camera swap).
         if (canvas is not null && !canvas.WorldCamera.IsAlive()) FitLayer();
-    }
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnChangeKuangStage -= OnChangeKuangStage;
     }
 
     void FitLayer()

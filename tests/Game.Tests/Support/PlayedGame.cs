@@ -30,7 +30,7 @@ public sealed class PlayedGame : IDisposable
     public GameHost Start(GameOptions options, Action<Scene>? setup = null) =>
         GameHost.Create(options, setup: scene =>
         {
-            HubEvent.Tracer = Record;
+            HubTrace.Attach(scene, Record);
             setup?.Invoke(scene);
         });
 
@@ -56,7 +56,7 @@ public sealed class PlayedGame : IDisposable
     public MyGameData SavedProfile()
     {
         MyGameData.ResetForTests();
-        MyGameData.Preferences = JsonFilePreferences.InFolder(ProfileDir);
+        TestStore.Bind(JsonFilePreferences.InFolder(ProfileDir));
         return MyGameData.Instince;
     }
 
@@ -82,7 +82,6 @@ public sealed class PlayedGame : IDisposable
 
     public void Dispose()
     {
-        HubEvent.Tracer = null;
         Engine.Log.RemoveSink(Log);
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 /// <summary>Small builders for the ad network's own screens (cards, banner, debugger), made from code.</summary>
 static class AdUi
 {
-    public static readonly Color Ink = Palette.Ink;
+    public static readonly Color Ink = Color.FromBytes(70, 36, 140);
 
     /// <summary>A top-level overlay canvas in 720 × 1300 reference units that always fits the screen.</summary>
     public static Canvas Canvas(Scene scene, string name, int sortingOrder)
@@ -54,7 +54,7 @@ static class AdUi
         t.FontSize = size;
         t.Color = color;
         t.Outline = outline;
-        t.OutlineColor = Palette.Ink;
+        t.OutlineColor = Ink;
         t.Shadow = outline;
         t.Wrap = true;
         return t;
