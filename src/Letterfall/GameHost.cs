@@ -13,6 +13,8 @@ public sealed class GameHost : IDisposable
     public const string GalleryScenePath = "Scenes/Gallery";
 
     TraceWriter? trace;
+    FrameLog? frameLog;
+    double feedMs;
     FileLog? fileLog;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
@@ -110,6 +112,8 @@ public sealed class GameHost : IDisposable
             HubEvent.Tracer = trace.Record;
         }
 
+        if (options.FrameLogPath is string frameLogPath) host.frameLog = FrameLog.Open(frameLogPath);
+
         try { setup?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
 
@@ -159,8 +163,18 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="dt"/> virtual seconds.</summary>
     public void RunFrame(float dt)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         player?.FeedInput();
+        feedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Scene.RunFrame(dt);
+    }
+
+    /// <summary>Writes the frame's line to the --frame-log file, with what the window measured of it.</summary>
+    public void EndFrame(in DrawTimes draw)
+    {
+        if (frameLog is null) return;
+        var times = Scene.LastFrameTimes;
+        frameLog.Write(Time.FrameCount, Time.TimeSinceStart, feedMs, in times, in draw);
     }
 
     /// <summary>The summary line of the run so far.</summary>
@@ -189,6 +203,8 @@ public sealed class GameHost : IDisposable
             trace.Dispose();
             trace = null;
         }
+        frameLog?.Dispose();
+        frameLog = null;
         (audio as IDisposable)?.Dispose();
         audio = SilentAudioOutput.Instance;
         if (fileLog is not null)

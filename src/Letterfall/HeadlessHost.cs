@@ -37,6 +37,7 @@ public static class HeadlessHost
         while (frames < limit)
         {
             host.RunFrame(FrameTime);
+            host.EndFrame(default);
             frames++;
             if (IsPlayerDone(host.Scene) || GameHost.StopRequested) break;
         }

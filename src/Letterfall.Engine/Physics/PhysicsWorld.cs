@@ -211,6 +211,11 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>Wall time of the last fixed step in milliseconds (frame statistics).</summary>
     public double LastStepMilliseconds { get; private set; }
 
+    /// <summary>Wall time of the fixed steps of the current frame so far, in milliseconds.</summary>
+    public double FrameMilliseconds { get; private set; }
+
+    internal void BeginFrameTiming() => FrameMilliseconds = 0;
+
     public void OnFixedStep(float dt)
     {
         if (!(dt > 0f)) return;
@@ -222,6 +227,7 @@ public sealed class PhysicsWorld : ISceneSystem
         finally { stepping = false; }
         AfterStep();
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        FrameMilliseconds += LastStepMilliseconds;
     }
 
     /// <summary>The engine's work before Jitter2 steps: new members, moved transforms, forces.</summary>

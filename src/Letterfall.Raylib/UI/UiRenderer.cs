@@ -64,14 +64,29 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     /// <summary>Draws the canvases over the scene (all but those drawn behind it).</summary>
     public void Draw(Scene scene, int width, int height) => DrawPass(scene, width, height, behind: false);
 
+    /// <summary>Wall time of both passes of the last frame, in milliseconds (the frame log reads it).</summary>
+    public double DrawMs { get; private set; }
+
+    bool behindDrawn;
+
     void DrawPass(Scene scene, int width, int height, bool behind)
     {
-        this.height = height;
-        if (!behind)
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The pass behind the scene starts a frame; the pass over it adds to the same counts.
+        if (behind || !behindDrawn)
         {
             ItemsDrawn = 0;
             DrawCalls = 0;
+            DrawMs = 0;
         }
+        behindDrawn = behind;
+        try { DrawPassTimed(scene, width, height, behind); }
+        finally { DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    void DrawPassTimed(Scene scene, int width, int height, bool behind)
+    {
+        this.height = height;
         lastTexture = uint.MaxValue;
         var ui = scene.GetSystem<UISystem>();
         if (ui is null) return;
