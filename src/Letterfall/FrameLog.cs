@@ -18,6 +18,7 @@ public sealed class FrameLog : IDisposable
     readonly StreamWriter writer;
     readonly char[] line = new char[256];
     long allocatedMark;
+    bool flushedFirst;
 
     FrameLog(StreamWriter writer)
     {
@@ -61,7 +62,12 @@ public sealed class FrameLog : IDisposable
         Put(span, ref n, draw.DrawCalls);
         Put(span, ref n, draw.Triangles);
         Put(span, ref n, bytes, last: true);
-        try { writer.WriteLine(span[..n]); }
+        try
+        {
+            writer.WriteLine(span[..n]);
+            // The first frame goes out at once: tools time the start to the first frame by it.
+            if (!flushedFirst) { writer.Flush(); flushedFirst = true; }
+        }
         catch (IOException ex) { Log.Error($"frame log: {ex.Message}"); }
         allocatedMark = GC.GetAllocatedBytesForCurrentThread();
     }

@@ -31,47 +31,61 @@ static class LevelPhysics
         {
             var word = Proofs.FirstWord(level);
             if (word is null) { Console.WriteLine($"{level,5} no proof word"); continue; }
-            var engine = new double[steps];
-            var solver = new double[steps];
-            var handlers = new double[steps];
-            var bare = new double[steps];
-            Array.Fill(engine, double.MaxValue);
-            Array.Fill(solver, double.MaxValue);
-            Array.Fill(handlers, double.MaxValue);
-            Array.Fill(bare, double.MaxValue);
-            int bodies = 0;
-            for (int r = 0; r < reps; r++)
-            {
-                using var host = Released(level, word, out var profile);
-                var physics = host.Scene.Physics;
-                bodies = physics.BodyCount;
-                var copy = BareCopy.Of(physics);
-                for (int s = 0; s < steps; s++)
-                {
-                    long t = Stopwatch.GetTimestamp();
-                    copy.Step(Time.FixedStep, false);
-                    bare[s] = Math.Min(bare[s], Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                }
-                // The game goes on around the steps (three fixed steps per 60 Hz frame of 0.02 s... as the host runs them).
-                int done = 0;
-                while (done < steps)
-                {
-                    long before = physics.StepCount;
-                    host.RunFrame(HeadlessHost.FrameTime);
-                    if (physics.StepCount == before) continue;
-                    engine[done] = Math.Min(engine[done], physics.LastStepMilliseconds);
-                    solver[done] = Math.Min(solver[done], physics.LastSolverMilliseconds);
-                    handlers[done] = Math.Min(handlers[done], physics.LastCallbackMilliseconds);
-                    done++;
-                }
-                host.Dispose();
-                try { Directory.Delete(profile, true); } catch (IOException) { }
-            }
-            double e = engine.Sum(), j = solver.Sum(), h = handlers.Sum(), b = bare.Sum();
+            var m = Measure(level, word, steps, reps);
             // The engine's own work: the step without Jitter2 and without the game's handlers.
-            Console.WriteLine($"{level,5} {bodies,6} {e,10:0.00} {j,10:0.00} {h,9:0.00} {(e - h) / j,6:0.00} {b,8:0.00} {(e - h) / b,8:0.00}");
+            Console.WriteLine($"{level,5} {m.Bodies,6} {m.Engine,10:0.00} {m.Jitter,10:0.00} {m.Handlers,9:0.00} {m.Ratio,6:0.00} {m.Bare,8:0.00} {(m.Engine - m.Handlers) / m.Bare,8:0.00}");
         }
         return 0;
+    }
+
+    public sealed record Sums(int Bodies, double Engine, double Jitter, double Handlers, double Bare)
+    {
+        /// <summary>The engine's step without the game's handlers, against Jitter2's step inside it.</summary>
+        public double Ratio => (Engine - Handlers) / Jitter;
+    }
+
+    /// <summary>The ratio of the engine's step to Jitter2's own in the fall of one level (for docs/benchmarks.md).</summary>
+    public static double Ratio(int level, string word) => Measure(level, word, 100, 5).Ratio;
+
+    public static Sums Measure(int level, string word, int steps, int reps)
+    {
+        var engine = new double[steps];
+        var solver = new double[steps];
+        var handlers = new double[steps];
+        var bare = new double[steps];
+        Array.Fill(engine, double.MaxValue);
+        Array.Fill(solver, double.MaxValue);
+        Array.Fill(handlers, double.MaxValue);
+        Array.Fill(bare, double.MaxValue);
+        int bodies = 0;
+        for (int r = 0; r < reps; r++)
+        {
+            var host = Released(level, word, out var profile);
+            var physics = host.Scene.Physics;
+            bodies = physics.BodyCount;
+            var copy = BareCopy.Of(physics);
+            for (int s = 0; s < steps; s++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                copy.Step(Time.FixedStep, false);
+                bare[s] = Math.Min(bare[s], Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            // The game goes on around the steps, as the host runs them.
+            int done = 0;
+            while (done < steps)
+            {
+                long before = physics.StepCount;
+                host.RunFrame(HeadlessHost.FrameTime);
+                if (physics.StepCount == before) continue;
+                engine[done] = Math.Min(engine[done], physics.LastStepMilliseconds);
+                solver[done] = Math.Min(solver[done], physics.LastSolverMilliseconds);
+                handlers[done] = Math.Min(handlers[done], physics.LastCallbackMilliseconds);
+                done++;
+            }
+            host.Dispose();
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+        return new Sums(bodies, engine.Sum(), solver.Sum(), handlers.Sum(), bare.Sum());
     }
 
     /// <summary>A headless game of <paramref name="level"/> just after <paramref name="word"/> is released.</summary>

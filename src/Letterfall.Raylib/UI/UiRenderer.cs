@@ -289,7 +289,9 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
             (c.Wrap == wrap || (float.IsInfinity(c.Wrap) && float.IsInfinity(wrap))))
             return c.Layout;
         var ta = ((int)align % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
-        c.Layout = TextLayout.Build(Text()!.Typeface, label.text, px, wrap, ta);
+        // A size that changes every frame (a pulsing key) lays the same object out again.
+        if (c.Layout is null) c.Layout = TextLayout.Build(Text()!.Typeface, label.text, px, wrap, ta);
+        else c.Layout.Rebuild(label.text, px, wrap, ta);
         c.Text = label.text;
         c.Size = px;
         c.Wrap = wrap;
