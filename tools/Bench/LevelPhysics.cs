@@ -98,7 +98,7 @@ static class LevelPhysics
             Play = [[word]],
         });
         bool released = false;
-        MyDelegate.OnGameStart += () => released = true;
+        MyDelegate.OnGameStart.Subscribe(() => released = true);
         for (int i = 0; i < 3000 && !released; i++) host.RunFrame(HeadlessHost.FrameTime);
         // One step more: the letters turn dynamic in the step after their release.
         long steps = host.Scene.Physics.StepCount;

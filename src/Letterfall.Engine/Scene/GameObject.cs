@@ -14,7 +14,10 @@ public sealed class GameObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The tag of an object nobody tagged.</summary>
+    public const string UntaggedTag = "Untagged";
+
+    public string Tag { get; set; } = UntaggedTag;
 
     public Scene Scene { get; }
 

@@ -43,6 +43,7 @@ public sealed class Scene
     readonly List<Component> pendingComponentDestroy = new();
     readonly List<ISceneSystem> systems = new();
     readonly Dictionary<Type, object> services = new();
+    readonly List<string> missingServices = new();
     long sequence;
     double accumulator;
 
@@ -85,7 +86,30 @@ public sealed class Scene
     /// <summary>Platform services (preferences, ads, analytics…) by interface.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>A service that may be absent (the caller has a way without it).</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
+
+    /// <summary>
+    /// A service the caller cannot work without. A missing one is a wiring fault of the host:
+    /// logged as an error once, kept in <see cref="MissingServices"/> for the host to fail the run
+    /// on, and thrown, so the calling callback stops there.
+    /// </summary>
+    public T Require<T>(object? requiredBy = null) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s) && s is T t) return t;
+        string what = requiredBy is null ? typeof(T).Name : $"{typeof(T).Name} (required by {requiredBy.GetType().Name})";
+        if (!missingServices.Contains(what))
+        {
+            missingServices.Add(what);
+            Log.Error($"scene: missing service {what}: the host did not provide it");
+        }
+        throw new MissingServiceException(what);
+    }
+
+    /// <summary>The services <see cref="Require{T}"/> did not find, as "IReviewService (required by Review)".</summary>
+    public IReadOnlyList<string> MissingServices => missingServices;
 
     internal long NextSequence() => ++sequence;
 
