@@ -164,7 +164,7 @@ public sealed class HostRunTests : IDisposable
     public void Frame_log_has_a_line_per_frame_with_every_phase_headless()
     {
         var path = Path.Combine(dir, "frames.tsv");
-        RunSummary(Headless() with { Frames = 40, FrameLogPath = path, Play = [["CAT"]] });
+        RunSummary(Headless() with { Frames = 40, FrameLogPath = path });
         var lines = File.ReadAllLines(path);
         Assert.Equal(FrameLog.Header, lines[0]);
         Assert.Equal(41, lines.Length);
