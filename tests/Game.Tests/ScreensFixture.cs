@@ -56,6 +56,7 @@ sealed class ScreensFixture : IDisposable
 
         Scene.Screen.SetSize(width, height);
         Scene.Resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(Scene.Resources);
         SoundBank.Register(Scene.Resources);
         ArtFixture.Library.Install(Scene);
         Scene.SetService<INetworkInfo>(Network);
