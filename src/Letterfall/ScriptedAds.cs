@@ -1,5 +1,6 @@
 using Letterfall.Engine;
 using Letterfall.Game;
+using Letterfall.Services;
 
 namespace Letterfall;
 
@@ -108,7 +109,7 @@ public sealed class ScriptedAds
             if (success is null || !success.IsActiveAndEnabled || !success.CanClick) return false;
             if (!multiplied)
             {
-                if (Tap(now, success.rewardAD?.GetComponent<Button>()))
+                if (Tap(now, success.MultiplyButton))
                 {
                     multiplied = true;
                     askedAt = now;
@@ -123,7 +124,7 @@ public sealed class ScriptedAds
         // The turn is over, the level still open: the keyboard came back for the next word.
         if (released && keyboardBack)
         {
-            var skip = scene.FindFirst<gameUI>()?.rewardBtn;
+            var skip = scene.FindFirst<gameUI>()?.SkipButton;
             if (skip is null || !skip.IsActiveAndEnabled)
             {
                 wish = false;

@@ -1,6 +1,6 @@
-using System.Reflection;
 using Letterfall.Engine;
 using Letterfall.Game;
+using Letterfall.Services;
 
 namespace Letterfall;
 
@@ -9,7 +9,9 @@ namespace Letterfall;
 /// through the keyboard (letter by letter, as keys a tap could reach), waits for the turn to
 /// end, claims on the success screen and goes on with the next level's words; after a loss the
 /// retry brings the keyboard back and the next word of the same level is typed. Done when the
-/// words run out, the last scripted level is decided, or a word cannot be typed.
+/// words run out or the last scripted level is decided; it gives up (see <see cref="Failure"/>)
+/// when a word cannot be typed or start does not start the level. Screens and buttons are
+/// reached through the game's own types, so a renamed button breaks the build, not a run.
 /// </summary>
 public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 {
@@ -31,10 +33,18 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     double zimuSince = double.NaN, keyReachableSince = double.NaN;
     char? pendingKey;
     bool keyboardShown, won, lost, awaitingRelease;
-    Behaviour? home, success, skinScreen, rating;
+    homeUI? home;
+    SuccessUI? success;
+    GetSkin? skinScreen;
+    ReviewDialog? rating;
     int skinClaims;
-    readonly Dictionary<string, int> lastLookups = new();
-    readonly List<Behaviour> lookup = new();
+    readonly Dictionary<Type, int> lastLookups = new();
+    // Whether start ever clicked, the taps the home screen has stayed up through, and how many
+    // letters of the script the game took: what tells a broken run from a played one.
+    bool startTapped;
+    int startTapsUnanswered;
+    int lettersTaken;
+    string? gaveUp;
     int judgedLevel = -1;
     double wordsOutSince = double.NaN;
     readonly ScriptedAds ads = new();
@@ -46,6 +56,25 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     /// <summary>Why the script was refused (a word the loaded level cannot take); null when it was not.</summary>
     public string? Refusal { get; private set; }
+
+    /// <summary>
+    /// Why the script could not be carried out: the player gave up (a letter no key took, a start
+    /// button that never started the level), or no letter of the script reached the game by the
+    /// end of the run. Null when it was played (won, lost or left open, as the words decided) or
+    /// refused. Final once the player is done or the run is over.
+    /// </summary>
+    public string? Failure
+    {
+        get
+        {
+            if (Refusal is not null) return null;
+            if (gaveUp is not null) return gaveUp;
+            if (lettersTaken > 0 || !script.Any(level => level.Any(w => w.Length > 0))) return null;
+            return startTapped
+                ? $"no letter of the script reached the game (the player's last step: {State})"
+                : $"start on the home screen was never tapped, so no letter was typed (the player's last step: {State})";
+        }
+    }
 
     public void SetScript(IReadOnlyList<IReadOnlyList<string>> levels) => script = ads.Strip(levels);
 
@@ -65,22 +94,22 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     public override void Awake()
     {
-        MyDelegate.OnJianpanShow += OnJianpanShow;
-        MyDelegate.OnCreatZimuByName += OnLetter;
-        MyDelegate.OnSuccessGame += OnSuccess;
-        MyDelegate.OnFailGame += OnFail;
-        MyDelegate.OnResetGame += OnReset;
-        MyDelegate.OnNextGame += OnNext;
+        MyDelegate.OnJianpanShow.Subscribe(OnJianpanShow);
+        MyDelegate.OnCreatZimuByName.Subscribe(OnLetter);
+        MyDelegate.OnSuccessGame.Subscribe(OnSuccess);
+        MyDelegate.OnFailGame.Subscribe(OnFail);
+        MyDelegate.OnResetGame.Subscribe(OnReset);
+        MyDelegate.OnNextGame.Subscribe(OnNext);
     }
 
     public override void OnDestroy()
     {
-        MyDelegate.OnJianpanShow -= OnJianpanShow;
-        MyDelegate.OnCreatZimuByName -= OnLetter;
-        MyDelegate.OnSuccessGame -= OnSuccess;
-        MyDelegate.OnFailGame -= OnFail;
-        MyDelegate.OnResetGame -= OnReset;
-        MyDelegate.OnNextGame -= OnNext;
+        MyDelegate.OnJianpanShow.Unsubscribe(OnJianpanShow);
+        MyDelegate.OnCreatZimuByName.Unsubscribe(OnLetter);
+        MyDelegate.OnSuccessGame.Unsubscribe(OnSuccess);
+        MyDelegate.OnFailGame.Unsubscribe(OnFail);
+        MyDelegate.OnResetGame.Unsubscribe(OnReset);
+        MyDelegate.OnNextGame.Unsubscribe(OnNext);
     }
 
     public override void Update()
@@ -191,7 +220,8 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         }
         if (now - lastProgress > stuckAfter)
         {
-            Finish($"'{word[lettersPlaced]}' of {word} could not be typed");
+            GiveUp($"'{word[lettersPlaced]}' of {word} could not be typed",
+                startTapped ? "" : "; start on the home screen was never tapped");
             return;
         }
         // One letter at a time; type it again when the key did not take it (still sliding in).
@@ -248,11 +278,11 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     bool DismissRatingDialog(double now)
     {
         if ((Scene.GetService<IReviewService>() as LocalReviewService)?.IsDialogOpen != true) return false;
-        rating = rating.IsAlive() ? rating : Find("ReviewDialog");
+        rating = rating.IsAlive() ? rating : Find<ReviewDialog>();
         if (rating is not null && now - lastTap >= tapInterval)
         {
             lastTap = now;
-            if (ButtonOf(rating, "later")?.Click() == true) State = "put off the rating";
+            if (rating.LaterButton?.Click() == true) State = "put off the rating";
         }
         return true;
     }
@@ -260,13 +290,29 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     bool TapStartOnHome(double now)
     {
         // The level is built (and spelling armed) behind the home screen: it is the screen that counts.
-        home = home.IsAlive() ? home : Find("homeUI");
-        if (home is null || !home.IsActiveAndEnabled) return false;
+        home = home.IsAlive() ? home : Find<homeUI>();
+        if (home is null || !home.IsActiveAndEnabled)
+        {
+            startTapsUnanswered = 0;
+            return false;
+        }
         if (now - lastTap < tapInterval) return true;
-        var start = ButtonOf(home, "start");
+        var start = home.StartButton;
         if (start is null) return false;
+        // Taps that leave the home screen up (no network from level 3 on, a start that does not
+        // click) are given up on after as long as a letter no key takes.
+        if (startTapsUnanswered * tapInterval >= stuckAfter)
+        {
+            GiveUp($"start on the home screen did not start level {MyGameData.Instince.level}", "");
+            return true;
+        }
         lastTap = now;
-        if (start.Click()) State = "tapped start";
+        startTapsUnanswered++;
+        if (start.Click())
+        {
+            startTapped = true;
+            State = "tapped start";
+        }
         return true;
     }
 
@@ -274,54 +320,39 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     {
         // A full skin bar brings the skin reward first: claim the skin (a rewarded video), and
         // pass on it when no video comes.
-        skinScreen = skinScreen.IsAlive() ? skinScreen : Find("GetSkin");
+        skinScreen = skinScreen.IsAlive() ? skinScreen : Find<GetSkin>();
         if (skinScreen is not null && skinScreen.IsActiveAndEnabled)
         {
             if (now - lastTap < tapInterval) return;
             lastTap = now;
-            if (skinClaims < 2 && ButtonOf(skinScreen, "rewardAD")?.Click() == true)
+            if (skinClaims < 2 && skinScreen.ClaimButton?.Click() == true)
             {
                 skinClaims++;
                 State = "claimed the skin";
             }
-            else if (ButtonOf(skinScreen, "loseIt") is Button pass && pass.Transform.LocalScale.X > 0.9f && pass.Click())
+            else if (skinScreen.PassButton is Button pass && pass.Transform.LocalScale.X > 0.9f && pass.Click())
                 State = "passed on the skin";
             return;
         }
-        success = success.IsAlive() ? success : Find("SuccessUI");
+        success = success.IsAlive() ? success : Find<SuccessUI>();
         if (success is null || !success.IsActiveAndEnabled || now - lastTap < tapInterval) return;
         lastTap = now;
-        if (ButtonOf(success, "nextLevel")?.Click() == true) State = "claimed";
+        if (success.ClaimButton?.Click() == true) State = "claimed";
     }
 
-    Behaviour? Find(string typeName)
+    T? Find<T>() where T : Behaviour
     {
-        // Screens are found by their class name; a lookup walks the scene, so not every frame.
-        if (Time.FrameCount - lastLookups.GetValueOrDefault(typeName, -1000) < 15) return null;
-        lastLookups[typeName] = Time.FrameCount;
-        // One buffer for every lookup: the player runs in the frames the benchmarks measure.
-        lookup.Clear();
-        var roots = Scene.Roots;
-        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(lookup, includeInactive: true);
-        Behaviour? found = null;
-        foreach (var b in lookup)
-            if (b.GetType().Name == typeName) { found = b; break; }
-        lookup.Clear();
-        return found;
+        // A lookup walks the scene, so not every frame.
+        if (Time.FrameCount - lastLookups.GetValueOrDefault(typeof(T), -1000) < 15) return null;
+        lastLookups[typeof(T)] = Time.FrameCount;
+        return Scene.FindFirst<T>(includeInactive: true);
     }
 
-    static Button? ButtonOf(Behaviour owner, string field)
+    void GiveUp(string why, string detail)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        object? value = owner.GetType().GetField(field, flags)?.GetValue(owner)
-            ?? owner.GetType().GetProperty(field, flags)?.GetValue(owner);
-        return value switch
-        {
-            Button b => b,
-            Component c when c.IsAlive() => c.GetComponent<Button>(),
-            GameObject g when g.IsAlive() => g.GetComponent<Button>(),
-            _ => null,
-        };
+        gaveUp = why + detail;
+        Log.Warn($"scripted player: gave up: {gaveUp}");
+        Finish(why);
     }
 
     void Finish(string why)
@@ -344,6 +375,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         if (letter.Length == 1 && letter[0] == word[lettersPlaced])
         {
             lettersPlaced++;
+            lettersTaken++;
             lastProgress = Time.TimeSinceStart;
         }
     }

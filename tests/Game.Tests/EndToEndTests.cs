@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Letterfall.Engine;
 
 namespace Letterfall.Game.Tests;
@@ -23,6 +24,7 @@ public sealed class EndToEndTests : IDisposable
 
         Assert.True(host.Player!.IsDone, host.Player.State);
         Assert.Null(host.PlayRefusal);
+        Assert.Null(host.PlayFailure);
         Assert.Equal(
             ["OnSuccessGame()", "OnOpenUI(success)", "OnOpenUI(nextLevel)", "OnNextGame()", "OnOpenUI(home)"],
             game.Only("OnSuccessGame", "OnFailGame", "OnOpenUI", "OnNextGame", "OnResetGame").SkipWhile(r => r != "OnSuccessGame()").Take(5));
@@ -72,9 +74,9 @@ public sealed class EndToEndTests : IDisposable
     {
         bool done;
 
-        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
+        public override void Awake() => MyDelegate.OnGameStart.Subscribe(OnGameStart);
 
-        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+        public override void OnDestroy() => MyDelegate.OnGameStart.Unsubscribe(OnGameStart);
 
         void OnGameStart()
         {
@@ -110,9 +112,9 @@ public sealed class EndToEndTests : IDisposable
     {
         bool done;
 
-        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
+        public override void Awake() => MyDelegate.OnGameStart.Subscribe(OnGameStart);
 
-        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+        public override void OnDestroy() => MyDelegate.OnGameStart.Unsubscribe(OnGameStart);
 
         void OnGameStart()
         {
@@ -147,13 +149,30 @@ public sealed class EndToEndTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = HeadlessHost.Run(game.Options(play), output, setup: scene => HubEvent.Tracer = (name, _) => game.Raises.Add(name), error: error);
+        int code = HeadlessHost.Run(game.Options(play), output, setup: scene => HubTrace.Attach(scene, (name, _) => game.Raises.Add(name)), error: error);
 
         Assert.Equal(CommandLine.BadArguments, code);
         Assert.Contains("level 1", error.ToString());
         Assert.Contains(why, error.ToString());
         Assert.DoesNotContain("OnCreatZimuByName", game.Raises);
         Assert.Contains("\"outcome\":\"undecided\"", output.ToString()); // the summary is still printed
+    }
+
+    [Fact]
+    public void Start_that_does_not_start_the_level_fails_the_run_with_exit_code_3()
+    {
+        // From level 3 on, start needs the network: offline, the notice opens and the home screen stays up.
+        var error = new StringWriter();
+        var output = new StringWriter();
+        int code = HeadlessHost.Run(game.Options(PlayedGame.WinningWord(3, "SIT")) with { Level = 3, Offline = true }, output,
+            setup: scene => HubTrace.Attach(scene, (name, args) => game.Raises.Add($"{name}({string.Join(',', args)})")), error: error);
+
+        Assert.Equal(GameHost.PlayFailed, code);
+        Assert.Contains("--play could not be carried out: start on the home screen did not start level 3", error.ToString());
+        Assert.Contains("OnOpenUI(duanwang)", game.Raises);
+        Assert.Empty(game.Only("OnCreatZimuByName"));
+        Assert.Contains("\"turns\":0", output.ToString());
+        Assert.True(JsonDocument.Parse(output.ToString()).RootElement.GetProperty("frames").GetInt32() < 30 * 60, "the player gave up, the clock did not end it");
     }
 
     [Fact]

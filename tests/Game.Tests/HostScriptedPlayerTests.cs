@@ -14,52 +14,47 @@ public sealed class HostScriptedPlayerTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    // The screens are found by class name, as the game's own are.
-#pragma warning disable IDE1006
-    sealed class homeUI : Behaviour
-    {
-        public Button? start;
-    }
-
-    sealed class SuccessUI : Behaviour
-    {
-        public Button? nextLevel;
-    }
-#pragma warning restore IDE1006
-
     /// <summary>Three-letter words over the letters C, A, T, D, O, G, B: "CAT" kills, "BAD" hits the girl.</summary>
-    sealed class MiniGame : Behaviour
+    public sealed class MiniGame : Behaviour
     {
         public readonly List<string> Words = new();
         public GameObject home = null!, success = null!;
+        public homeUI Home = null!;
         string typed = "";
 
         public override void Awake()
         {
             var ui = UISystem.Of(Scene);
             var keys = new Dictionary<char, Button>();
+            // As the game's keys, they come in with start: none can be typed behind the home screen.
+            var keyboard = new GameObject(Scene, "keyboard", Transform);
+            keyboard.SetActive(false);
             foreach (char c in "CATDOGB")
             {
-                var key = new GameObject(Scene, $"key {c}", Transform).AddComponent<Button>();
+                var key = new GameObject(Scene, $"key {c}", keyboard.Transform).AddComponent<Button>();
                 key.OnClick += () => MyDelegate.OnCreatZimuByName.Invoke(c.ToString());
                 keys[c] = key;
             }
             ui.KeyRouter = c => keys.GetValueOrDefault(c);
 
+            // The game's own screen components, woken bare (no buttons to wire yet): the player
+            // finds them by their type and their buttons through their typed members, and the
+            // stand-in answers the buttons itself.
             home = new GameObject(Scene, "home", Transform);
-            var h = home.AddComponent<homeUI>();
+            var h = Home = home.AddComponent<homeUI>();
             h.start = new GameObject(Scene, "start", home.Transform).AddComponent<Button>();
             h.start.OnClick += () =>
             {
                 home.SetActive(false);
+                keyboard.SetActive(true);
                 MyGameData.Instince.gameStage = GameStage.Zimu;
                 MyDelegate.OnJianpanShow.Invoke(true);
             };
 
             success = new GameObject(Scene, "success", Transform);
             var s = success.AddComponent<SuccessUI>();
-            s.nextLevel = new GameObject(Scene, "claim", success.Transform).AddComponent<Button>();
-            s.nextLevel.OnClick += () =>
+            s.nextLevel = new GameObject(Scene, "claim", success.Transform).AddComponent<Image>();
+            s.nextLevel.GameObject.AddComponent<Button>().OnClick += () =>
             {
                 success.SetActive(false);
                 MyDelegate.OnNextGame.Invoke();
@@ -68,12 +63,12 @@ public sealed class HostScriptedPlayerTests : IDisposable
             };
             success.SetActive(false);
 
-            MyDelegate.OnCreatZimuByName += OnLetter;
+            MyDelegate.OnCreatZimuByName.Subscribe(OnLetter);
             // As the game does: the level is built and spelling armed behind the home screen.
             MyGameData.Instince.gameStage = GameStage.Zimu;
         }
 
-        public override void OnDestroy() => MyDelegate.OnCreatZimuByName -= OnLetter;
+        public override void OnDestroy() => MyDelegate.OnCreatZimuByName.Unsubscribe(OnLetter);
 
         void OnLetter(string letter)
         {
@@ -115,6 +110,35 @@ public sealed class HostScriptedPlayerTests : IDisposable
         }
     }
 
+    sealed record Run(int ExitCode, string Error, ScriptedPlayer Player, MiniGame Game, int Frames);
+
+    /// <summary>The headless host's whole run against the stand-in, <paramref name="breakIt"/> applied once it is built.</summary>
+    Run Play(string play, Action<MiniGame>? breakIt = null, int? frames = null)
+    {
+        MiniGame? game = null;
+        Scene? scene = null;
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = HeadlessHost.Run(new GameOptions
+        {
+            Headless = true,
+            Quiet = true,
+            ProfileDir = dir,
+            Seconds = 120,
+            Frames = frames,
+            Play = CommandLine.ParsePlay(play, out _),
+        }, output, setup: s =>
+        {
+            // An empty content folder: the real game scene (and its level) stays out of the stand-in's way.
+            scene = s;
+            s.Resources = new Resources(dir);
+            game = new GameObject(s, "MiniGame").AddComponent<MiniGame>();
+            breakIt?.Invoke(game);
+        }, error: error);
+        var summary = System.Text.Json.JsonDocument.Parse(output.ToString()).RootElement;
+        return new Run(code, error.ToString(), (ScriptedPlayer)scene!.GetService<IScriptedPlayer>()!, game!, summary.GetProperty("frames").GetInt32());
+    }
+
     [Theory]
     [InlineData("CAT", "CAT", "won the last level")]
     [InlineData("DOG,CAT", "DOG CAT", "won the last level")]
@@ -123,30 +147,46 @@ public sealed class HostScriptedPlayerTests : IDisposable
     [InlineData("BAD,CAT;TAG", "BAD CAT TAG", "the level's words ran out")]
     [InlineData("BAD", "BAD", "lost with no words left")]
     [InlineData("CAT,DOG;CAT", "CAT CAT", "won the last level")] // a won level skips its other words
-    [InlineData("DOG,CXT", "DOG", "'X' of CXT could not be typed")]
     public void Plays_the_script_through_screens_and_keys(string play, string words, string outcome)
     {
-        MiniGame? game = null;
-        using var host = GameHost.Create(new GameOptions
-        {
-            Headless = true,
-            Quiet = true,
-            ProfileDir = dir,
-            Seconds = 120,
-            Play = CommandLine.ParsePlay(play, out _),
-        }, setup: scene =>
-        {
-            // An empty content folder: the real game scene (and its level) stays out of the stand-in's way.
-            scene.Resources = new Resources(dir);
-            game = new GameObject(scene, "MiniGame").AddComponent<MiniGame>();
-        });
+        var run = Play(play);
 
-        int frames = HeadlessHost.RunFrames(host);
-        var player = (ScriptedPlayer)host.Scene.GetService<IScriptedPlayer>()!;
+        Assert.True(run.Player.IsDone, run.Player.State);
+        Assert.True(run.Frames < 120 * 60, "the run ended by the player, not the clock");
+        Assert.Equal(outcome, run.Player.State);
+        Assert.Equal(words, string.Join(' ', run.Game.Words));
+        // Won, lost or left open, the script was carried out.
+        Assert.Equal((0, "", null), (run.ExitCode, run.Error, run.Player.Failure));
+    }
 
-        Assert.True(player.IsDone, player.State);
-        Assert.True(frames < 120 * 60, "the run ended by the player, not the clock");
-        Assert.Equal(outcome, player.State);
-        Assert.Equal(words, string.Join(' ', game!.Words));
+    static void Break(MiniGame game, string how)
+    {
+        switch (how)
+        {
+            case "no start button": game.Home.start = null; break;
+            case "start not interactable": game.Home.start!.Interactable = false; break;
+            case "start does nothing": game.Home.start = new GameObject(game.Scene, "dead start", game.home.Transform).AddComponent<Button>(); break;
+        }
+    }
+
+    [Theory]
+    // A home screen whose start is not wired: the keys never come in.
+    [InlineData("no start button", "CAT", 0, "'C' of CAT could not be typed; start on the home screen was never tapped")]
+    // A start that cannot be tapped, and one that leaves the home screen up.
+    [InlineData("start not interactable", "CAT", 0, "start on the home screen did not start level 1")]
+    [InlineData("start does nothing", "CAT", 0, "start on the home screen did not start level 1")]
+    [InlineData("", "DOG,CXT", 0, "'X' of CXT could not be typed")]
+    // The run's bound came before any letter: nothing was played.
+    [InlineData("", "CAT", 20, "no letter of the script reached the game")]
+    public void Script_that_cannot_be_carried_out_fails_with_a_message_and_exit_code_3(string how, string play, int frames, string message)
+    {
+        var run = Play(play, g => Break(g, how), frames > 0 ? frames : null);
+
+        string why = $"{how} {play}: exit {run.ExitCode}, '{run.Error}'";
+        Assert.True(run.ExitCode == GameHost.PlayFailed, why);
+        Assert.Contains("letterfall: --play could not be carried out: " + message, run.Error);
+        Assert.StartsWith(message, run.Player.Failure);
+        if (frames == 0) Assert.True(run.Frames < 60 * 60, $"{how} {play}: the player gave up within a minute ({run.Frames} frames)");
+        Assert.DoesNotContain("CAT", run.Game.Words); // nothing won by accident
     }
 }

@@ -11,9 +11,9 @@ public sealed class KeyboardTests : IDisposable
 
     public KeyboardTests()
     {
-        SpriteLibrary.ForContentRoot(t.Scene.Resources.ContentRoot).Install(t.Scene);
-        MyDelegate.OnCreatZimuByName += letter => sent.Add(letter);
-        MyDelegate.OnBackZimu += () => sent.Add("back");
+        ArtFixture.Library.Install(t.Scene);
+        MyDelegate.OnCreatZimuByName.Subscribe(letter => sent.Add(letter));
+        MyDelegate.OnBackZimu.Subscribe(() => sent.Add("back"));
     }
 
     public void Dispose() => t.Dispose();

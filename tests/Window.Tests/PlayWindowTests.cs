@@ -58,6 +58,15 @@ public sealed class PlayWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Start_that_does_not_start_the_level_closes_the_window_with_exit_code_3()
+    {
+        // Offline, start on level 3 only opens the network notice: the player gives up and says why.
+        var run = WindowRunner.Game($"--play SIT --level 3 --offline --seconds 30 --fixed-step --quiet --profile {Profile}");
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("--play could not be carried out: start on the home screen did not start level 3", run.Stderr);
+    }
+
+    [WindowFact]
     public void Word_the_level_cannot_take_closes_the_window_with_exit_code_2()
     {
         var run = WindowRunner.Game($"--play MOB --seconds 30 --quiet --profile {Profile}");

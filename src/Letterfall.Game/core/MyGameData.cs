@@ -20,11 +20,8 @@ public sealed class MyGameData
     // TJLevel: the level being played, for analytics and ad gates; does not move when a level is won
     public int TJLevel = 0;
     public GameStage gameStage = GameStage.daiji;
-    public string[] MonsterNames =
-    {
-        "0-blue", "1-green", "2-orange", "3-red", "4-pink", "5-yellow",
-        "6-smog", "7-cat", "8-plume", "9-tufty", "10-lanky", "11-grizz",
-    };
+    // the skin names, in skin order, from the skin catalogue
+    public string[] MonsterNames = SkinCatalogue.Names();
     // one character per skin: '1' unlocked, '0' locked
     public string MonsterLocks = DefaultMonsterLocks;
     public int monsterSelectID = 0;
@@ -44,7 +41,10 @@ public sealed class MyGameData
     public string? RewardADPlacement;
     public bool isSound = true;
 
-    /// <summary>The store the profile lives in; the host sets the profile file, tests a memory store.</summary>
+    /// <summary>
+    /// The store the profile lives in: the scene's preferences, as <see cref="Bind"/> took them
+    /// from the host's wiring; a memory store (with a warning) when nothing was bound.
+    /// </summary>
     public static IPreferences Preferences
     {
         get
@@ -60,7 +60,13 @@ public sealed class MyGameData
             }
             return preferences;
         }
-        set => preferences = value;
+    }
+
+    /// <summary>Takes the profile's store from the scene's services; the next <see cref="Instince"/> loads from it.</summary>
+    public static void Bind(Scene scene)
+    {
+        preferences = scene.Require<IPreferences>();
+        instince = null;
     }
 
     public static MyGameData Instince
@@ -126,10 +132,11 @@ public sealed class MyGameData
         p.Save();
     }
 
-    /// <summary>Drops the singleton so the next <see cref="Instince"/> loads afresh.</summary>
+    /// <summary>Drops the singleton and its store, so the next <see cref="Instince"/> loads afresh from what is bound next.</summary>
     public static void ResetForTests()
     {
         instince = null;
+        preferences = null;
         warnedNoStore = false;
     }
 

@@ -18,9 +18,15 @@ public sealed class GetSkin : Behaviour
     public GameObject? rawIma;
     public int useID = -1;
 
+    /// <summary>Claim the skin for a video (for a player driven by code).</summary>
+    public Button? ClaimButton => rewardAD;
+
+    /// <summary>Pass on the skin; it grows in after a while (for a player driven by code).</summary>
+    public Button? PassButton => loseIt;
+
     public override void Awake()
     {
-        MyDelegate.OnGetSkinRewardADEnd += OnRewardADEnd;
+        MyDelegate.OnGetSkinRewardADEnd.Subscribe(OnRewardADEnd);
         if (rewardAD is not null) rewardAD.OnClick += OnClaimClick;
         if (loseIt is not null) loseIt.OnClick += OnLoseClick;
     }
@@ -70,7 +76,7 @@ public sealed class GetSkin : Behaviour
     void OnClaimClick()
     {
         MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
-        AdRequests.RequestRewarded(Scene, "Unlock_skin", MyGameData.Instince.level);
+        AdRequests.RequestRewarded(Scene, Placements.UnlockSkin, MyGameData.Instince.level);
     }
 
     public void OnRewardADEnd()
@@ -94,6 +100,6 @@ public sealed class GetSkin : Behaviour
         MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
         GameObject.SetActive(false);
         MyDelegate.OnLiziPlay.Invoke(false);
-        AdRequests.RequestInterstitial(Scene, "skin_lost", MyGameData.Instince.level, UIType.skinToSuccess);
+        AdRequests.RequestInterstitial(Scene, Placements.SkinLost, MyGameData.Instince.level, UIType.skinToSuccess);
     }
 }

@@ -24,8 +24,8 @@ public sealed class MyMusic : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnOpenUI += OnOpenUI;
-        MyDelegate.OnPlaySound += OnSound;
+        MyDelegate.OnOpenUI.Subscribe(OnOpenUI);
+        MyDelegate.OnPlaySound.Subscribe(OnSound);
     }
 
     public override void Start()

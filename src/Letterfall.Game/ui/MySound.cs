@@ -17,7 +17,7 @@ public sealed class MySound : Behaviour
     public override void Awake()
     {
         audio = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        MyDelegate.OnPlaySound += OnPlaySound;
+        MyDelegate.OnPlaySound.Subscribe(OnPlaySound);
     }
 
     public override void LateUpdate() => PlayDeaths();

@@ -1,0 +1,26 @@
+namespace Letterfall.Game;
+
+public enum RunOutcome { Undecided, Won, Lost }
+
+/// <summary>
+/// What the level controller tells the host about the level in play; the headless host prints
+/// it in its summary line. A scene service.
+/// </summary>
+public interface IRunSummary
+{
+    /// <summary>Path of the level template in play ("Prefabs/Levels/level_3").</summary>
+    string? Template { get; }
+
+    RunOutcome Outcome { get; }
+
+    /// <summary>Words released in the current attempt.</summary>
+    int Turns { get; }
+
+    int MonstersLeft { get; }
+
+    /// <summary>Letter slots of the level.</summary>
+    int Slots { get; }
+
+    /// <summary>The letters the keyboard offers, in key order.</summary>
+    IReadOnlyList<string> Candidates { get; }
+}
