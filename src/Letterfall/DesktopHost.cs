@@ -78,6 +78,7 @@ public static class DesktopHost
             window.PollInput(host.Scene);
             host.RunFrame(dt);
             window.Render(host.Scene);
+            host.EndFrame(window.LastDraw);
             frames++;
 
             // A refused or failed script ends the run: the window would only wait for words that cannot come.

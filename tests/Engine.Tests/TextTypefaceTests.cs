@@ -5,7 +5,7 @@ namespace Engine.Tests;
 
 public class TextTypefaceTests
 {
-    static Typeface Face => Typeface.Default;
+    static readonly Typeface Face = Typeface.FromContent(Resources.FindContentRoot());
 
     public static TheoryData<char> Alphanumerics()
     {

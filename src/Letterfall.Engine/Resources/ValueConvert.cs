@@ -217,12 +217,13 @@ internal static class ValueConvert
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String && Color.FromHex(v.GetString()) is { } c) { value = c; return true; }
+            if (v.ValueKind == JsonValueKind.String && ComponentTypes.TryColor(v.GetString(), out var named)) { value = named; return true; }
             if (v.ValueKind == JsonValueKind.Array && TryFloats(v, 3, 4, out var f))
             {
                 value = new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
                 return true;
             }
-            error = "expects \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1";
+            error = "expects a colour name, \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1";
             return false;
         }
         return false;

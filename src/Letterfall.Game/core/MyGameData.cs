@@ -20,11 +20,8 @@ public sealed class MyGameData
     // TJLevel: the level being played, for analytics and ad gates; does not move when a level is won
     public int TJLevel;
     public GameStage gameStage = GameStage.daiji;
-    public string[] MonsterNames =
-    {
-        "0-blue", "1-green", "2-orange", "3-red", "4-pink", "5-yellow",
-        "6-smog", "7-cat", "8-plume", "9-tufty", "10-lanky", "11-grizz",
-    };
+    // the skin names, in skin order, from the skin catalogue
+    public string[] MonsterNames = SkinCatalogue.Names();
     // one character per skin: '1' unlocked, '0' locked
     public string MonsterLocks = DefaultMonsterLocks;
     public int monsterSelectID;

@@ -52,9 +52,9 @@ public sealed class TextRenderer : IDisposable
     bool uploaded, failed, disposed;
     int locPen, locEdge, locOutline, locShadowShift, locShadowAlpha, locSoft;
 
-    public TextRenderer(Typeface? face = null)
+    public TextRenderer(Typeface face)
     {
-        this.face = face ?? Typeface.Default;
+        this.face = face;
         atlas = SdfAtlas.Build(this.face);
     }
 

@@ -25,6 +25,7 @@ public sealed class GameTestScene : IDisposable
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         ComponentTypes.Register(typeof(LocalAdNetwork).Assembly);
         Scene = new Scene { Resources = new Resources(Resources.FindContentRoot()) };
+        LevelFile.Install(Scene.Resources);
         Scene.SetService<IPreferences>(new MemoryPreferences());
         MyGameData.Bind(Scene);
     }
