@@ -161,6 +161,29 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void Frame_log_has_a_line_per_frame_with_every_phase_headless()
+    {
+        var path = Path.Combine(dir, "frames.tsv");
+        RunSummary(Headless() with { Frames = 40, FrameLogPath = path });
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(FrameLog.Header, lines[0]);
+        Assert.Equal(41, lines.Length);
+        var columns = FrameLog.Header.Split('\t').Length;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var cells = lines[i].Split('\t');
+            Assert.Equal(columns, cells.Length);
+            Assert.Equal(i, int.Parse(cells[0], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(i / 60.0, double.Parse(cells[1], System.Globalization.CultureInfo.InvariantCulture), 3);
+            Assert.All(cells, c => Assert.True(double.TryParse(c, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0, c));
+            // Nothing is drawn headless.
+            Assert.Equal(["0.000", "0.000", "0.000", "0", "0"], cells[6..11]);
+        }
+        // Frames with fixed steps spend time in physics (two of every three frames at 60 Hz).
+        Assert.Contains(lines.Skip(1), l => double.Parse(l.Split('\t')[4], System.Globalization.CultureInfo.InvariantCulture) > 0);
+    }
+
+    [Fact]
     public void Unwritable_trace_is_logged_and_the_run_goes_on()
     {
         var summary = RunSummary(Headless() with { Frames = 3, TracePath = Path.Combine(dir, "nofile\0.jsonl") });
