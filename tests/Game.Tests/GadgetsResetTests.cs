@@ -37,7 +37,7 @@ public sealed class GadgetsResetTests : IDisposable
         var objects = root.GetComponentsInChildren<Transform>(includeInactive: true)
             .Where(o => o.GameObject.GetComponent<ParticleEffect>() is null).ToArray();
         var start = objects.Select(o => (o.Position, o.Rotation, o.GameObject.ActiveSelf)).ToArray();
-        int handlers = MyDelegate.All.Sum(e => e.GetHandlers().Count());
+        int handlers = MyDelegate.All.Sum(e => e.GetHandlers().Length);
 
         // Play it: the letters fall on it, every switch opens, everything is shoved.
         b.Hub.Added.Clear();
@@ -85,7 +85,7 @@ public sealed class GadgetsResetTests : IDisposable
         Assert.Equal(registers, b.Hub.Added.Select(a => a.Kind));
 
         // Destroyed with its level, it takes exactly its own handlers along.
-        Assert.Equal(handlers, MyDelegate.All.Sum(e => e.GetHandlers().Count()));
+        Assert.Equal(handlers, MyDelegate.All.Sum(e => e.GetHandlers().Length));
         b.Scene.Destroy(root.Transform.Parent!.GameObject);
         b.Frames(1);
         Assert.Empty(MyDelegate.StaleHandlers());

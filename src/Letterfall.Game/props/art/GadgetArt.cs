@@ -58,6 +58,9 @@ public static class GadgetArt
         };
     }
 
+    // The bow's thickness from tip to grip to tip.
+    static readonly float[] BowTaper = [0.045f, 0.06f, 0.07f, 0.06f, 0.045f];
+
     static Matrix4x4 At(float x, float y, float z = 0) => Matrix4x4.CreateTranslation(x, y, z);
 
     static float Bevel(Vector3 s, float k = 0.3f) => MathF.Min(MathF.Min(s.X, s.Y), s.Z) * k;
@@ -314,7 +317,7 @@ public static class GadgetArt
             float t = -1 + 2 * i / 10f;
             arc.Add(new Vector3(s.X * 0.35f - t * t * s.X * 0.22f, t * s.Y * 0.5f, 0));
         }
-        parts.Add((Primitives.Tube(arc, new[] { 0.045f, 0.06f, 0.07f, 0.06f, 0.045f }), Matrix4x4.Identity, MetalDark));
+        parts.Add((Primitives.Tube(arc, BowTaper), Matrix4x4.Identity, MetalDark));
         var str = Primitives.Box(new Vector3(0.02f, s.Y * 0.98f, 0.02f));
         parts.Add((str, At(s.X * 0.13f, 0), Cream));
         var post = Primitives.RoundedBox(new Vector3(s.X * 0.22f, s.Y * 0.5f, s.Z * 0.4f), 0.04f);
