@@ -79,6 +79,12 @@ public static class Palette
     public static readonly Color FlowerPink = Color.FromBytes(255, 150, 190), FlowerYellow = Color.FromBytes(255, 226, 92),
         FlowerRose = Color.FromBytes(250, 120, 150), FlowerLilac = Color.FromBytes(190, 160, 255), FlowerHeart = Color.FromBytes(255, 214, 80);
 
+    // Gadgets: honey wood, polished metal, the cannon's iron.
+    public static readonly Color WoodLight = Color.FromBytes(236, 186, 120);
+    public static readonly Color Metal = Color.FromBytes(196, 206, 226), MetalDark = Color.FromBytes(96, 104, 136);
+    public static readonly Color Iron = Color.FromBytes(62, 58, 112), IronShot = Color.FromBytes(54, 50, 82), IronShine = Color.FromBytes(150, 146, 190);
+    public static readonly Color Cream = Color.FromBytes(255, 246, 230);
+
     // Faces, shared by the 3D characters and the portraits.
     public static readonly Color Pupil = new(0.08f, 0.07f, 0.14f);
     public static readonly Color Mouth = new(0.42f, 0.09f, 0.20f);
