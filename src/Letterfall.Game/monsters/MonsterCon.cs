@@ -429,7 +429,7 @@ public sealed class MonsterCon : Behaviour
                 return quti?.mMonster is not null && quti.mMonster != this;
             case "ban":
             case "ball":
-                return FlyFlag(other);
+                return FlyingBody.IsFlying(other);
             case "paodan":
                 PlayAt(psFire, other.ClosestPoint(Transform.Position));
                 return false;
@@ -440,11 +440,5 @@ public sealed class MonsterCon : Behaviour
             default:
                 return false;
         }
-    }
-
-    static bool FlyFlag(Collider other)
-    {
-        var fly = other.GetComponent<IFlyingBody>() ?? other.AttachedRigidbody?.GetComponent<IFlyingBody>();
-        return fly?.isFly ?? false;
     }
 }
