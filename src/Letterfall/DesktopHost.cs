@@ -15,6 +15,18 @@ public static class DesktopHost
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int NoDisplay = 1;
 
+    /// <summary>
+    /// Whether a scene that misses a required service ends the run (exit code
+    /// <see cref="GameHost.WiringFailed"/>): yes in a developer's build; a player's build goes on
+    /// without the service and says so loudly in the log, since the tests check the wiring before a release.
+    /// </summary>
+    public static readonly bool FailOnWiringFault =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -39,6 +51,11 @@ public static class DesktopHost
             return NoDisplay;
         }
         Loop(host, window);
+        if (host.WiringFault is string fault)
+        {
+            error.WriteLine(FailOnWiringFault ? $"letterfall: {fault}." : $"letterfall: {fault}; the game went on without them.");
+            if (FailOnWiringFault) return GameHost.WiringFailed;
+        }
         if (options.ScreenshotPath is string shot && window.SaveScreenshot(shot))
             Log.Info($"window: screenshot saved to '{shot}'");
         return host.PlayExitCode(error);
@@ -52,6 +69,7 @@ public static class DesktopHost
         int frames = 0;
         while (!window.ShouldClose && !GameHost.StopRequested)
         {
+            if (FailOnWiringFault && host.Scene.MissingServices.Count > 0) break;
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - lastTick, MaxFrameTime);
             lastTick = now;
@@ -61,6 +79,7 @@ public static class DesktopHost
             window.PollInput(host.Scene);
             host.RunFrame(dt);
             window.Render(host.Scene);
+            host.EndFrame(window.LastDraw);
             frames++;
 
             // A refused or failed script ends the run: the window would only wait for words that cannot come.

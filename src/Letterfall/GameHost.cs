@@ -12,10 +12,17 @@ public sealed class GameHost : IDisposable
     public const string GameScenePath = "Scenes/Game";
     public const string GalleryScenePath = "Scenes/Gallery";
 
+    /// <summary>Exit code of a run whose scene missed a service it requires.</summary>
+    public const int WiringFailed = 4;
+
     TraceWriter? trace;
+    FrameLog? frameLog;
+    double feedMs;
+    HubTrace? hubTrace;
     FileLog? fileLog;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
+    PlatformServices? services;
     bool wasQuiet;
     bool disposed;
 
@@ -43,6 +50,16 @@ public sealed class GameHost : IDisposable
     public GameObject? Root { get; private set; }
 
     public TraceWriter? Trace => trace;
+
+    /// <summary>The platform stand-ins the host built for the scene.</summary>
+    public PlatformServices Services => services!;
+
+    /// <summary>
+    /// Why the scene cannot run as wired: the services its components required and the host did
+    /// not provide; null when none is missing. The hosts fail the run on it.
+    /// </summary>
+    public string? WiringFault => Scene.MissingServices.Count == 0 ? null
+        : "the game scene is missing services: " + string.Join(", ", Scene.MissingServices);
 
     /// <summary>The --play player; null without a script.</summary>
     public ScriptedPlayer? Player => player;
@@ -92,7 +109,12 @@ public sealed class GameHost : IDisposable
         Rand.Seed(options.Seed);
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
-        MyGameData.Preferences = JsonFilePreferences.InFolder(profileDir);
+
+        var scene = new Scene();
+        scene.Screen.SetSize(options.Width, options.Height);
+        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet };
+        scene.SetService<IPreferences>(JsonFilePreferences.InFolder(profileDir));
+        MyGameData.Bind(scene);
         if (options.Level is int level)
         {
             // As if the profile had been saved at that level: the analytics and ad level follows on load.
@@ -101,12 +123,9 @@ public sealed class GameHost : IDisposable
             Log.Info($"host: level set to {level}");
         }
 
-        var scene = new Scene();
-        scene.Screen.SetSize(options.Width, options.Height);
-        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet };
-
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         scene.Resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(scene.Resources);
         var sounds = SoundBank.Register(scene.Resources);
         // With a real sound output, render every sound now, off the game thread: the first
         // death or win would otherwise synthesise its sound in the middle of a frame.
@@ -119,22 +138,15 @@ public sealed class GameHost : IDisposable
         host.audio = OpenAudio(audio);
         scene.SetService(host.audio);
         scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
-        scene.SetService(new LaunchSettings
-        {
-            Headless = options.Headless,
-            ProfileDir = profileDir,
-            Play = options.Play,
-            AdsSettings = options.AdsSettings,
-            Offline = options.Offline,
-            Gallery = options.Gallery,
-            Seed = options.Seed,
-        });
+        host.services = PlatformServices.Install(scene, profileDir, options.AdsSettings, options.Seed);
 
         if (options.TracePath is string tracePath && TraceWriter.Open(tracePath) is TraceWriter trace)
         {
             host.trace = trace;
-            HubEvent.Tracer = trace.Record;
+            host.hubTrace = HubTrace.Attach(scene, trace.Record);
         }
+
+        if (options.FrameLogPath is string frameLogPath) host.frameLog = FrameLog.Open(frameLogPath);
 
         try { setup?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
@@ -191,8 +203,18 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="dt"/> virtual seconds.</summary>
     public void RunFrame(float dt)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         player?.FeedInput();
+        feedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Scene.RunFrame(dt);
+    }
+
+    /// <summary>Writes the frame's line to the --frame-log file, with what the window measured of it.</summary>
+    public void EndFrame(in DrawTimes draw)
+    {
+        if (frameLog is null) return;
+        var times = Scene.LastFrameTimes;
+        frameLog.Write(Time.FrameCount, Time.TimeSinceStart, feedMs, in times, in draw);
     }
 
     /// <summary>The summary line of the run so far.</summary>
@@ -217,10 +239,15 @@ public sealed class GameHost : IDisposable
         disposed = true;
         if (trace is not null)
         {
-            if (HubEvent.Tracer == trace.Record) HubEvent.Tracer = null;
+            hubTrace?.Dispose();
+            hubTrace = null;
             trace.Dispose();
             trace = null;
         }
+        frameLog?.Dispose();
+        frameLog = null;
+        services?.Dispose();
+        services = null;
         (audio as IDisposable)?.Dispose();
         audio = SilentAudioOutput.Instance;
         if (fileLog is not null)

@@ -12,7 +12,11 @@ public static class HeadlessHost
     public const int FramesPerSecond = 60;
     public const float FrameTime = 1f / FramesPerSecond;
 
-    /// <returns>0, or what the --play script left (<see cref="GameHost.PlayExitCode"/>).</returns>
+    /// <returns>
+    /// <see cref="GameHost.WiringFailed"/> when the scene missed a service it requires (the run
+    /// stops at once: a headless run is a developer's, a test's or a tool's, and a game wired
+    /// wrong proves nothing); else 0, or what the --play script left (<see cref="GameHost.PlayExitCode"/>).
+    /// </returns>
     public static int Run(GameOptions options, TextWriter output, Action<Scene>? setup = null, TextWriter? error = null)
     {
         using var host = GameHost.Create(options, audio: null, setup);
@@ -20,19 +24,26 @@ public static class HeadlessHost
         output.WriteLine(host.Summary(frames));
         output.Flush();
         error ??= Console.Error;
+        if (host.WiringFault is string fault)
+        {
+            error.WriteLine($"letterfall: {fault}.");
+            error.Flush();
+            return GameHost.WiringFailed;
+        }
         int code = host.PlayExitCode(error);
         error.Flush();
         return code;
     }
 
-    /// <summary>Runs the frames of the options' bound; returns how many ran.</summary>
+    /// <summary>Runs the frames of the options' bound, or until a required service turns out missing; returns how many ran.</summary>
     public static int RunFrames(GameHost host)
     {
         int limit = host.Options.FrameLimit ?? (int)(GameOptions.DefaultHeadlessSeconds * FramesPerSecond);
         int frames = 0;
-        while (frames < limit)
+        while (frames < limit && host.Scene.MissingServices.Count == 0)
         {
             host.RunFrame(FrameTime);
+            host.EndFrame(default);
             frames++;
             if (IsPlayerDone(host.Scene) || GameHost.StopRequested) break;
         }

@@ -1,5 +1,6 @@
 using Letterfall.Engine;
 using Letterfall.Game;
+using Letterfall.Services;
 
 namespace Letterfall;
 

@@ -1,5 +1,6 @@
 using Letterfall.Engine;
 using Letterfall.Game;
+using Letterfall.Services;
 
 namespace Letterfall;
 
@@ -93,22 +94,22 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     public override void Awake()
     {
-        MyDelegate.OnJianpanShow += OnJianpanShow;
-        MyDelegate.OnCreatZimuByName += OnLetter;
-        MyDelegate.OnSuccessGame += OnSuccess;
-        MyDelegate.OnFailGame += OnFail;
-        MyDelegate.OnResetGame += OnReset;
-        MyDelegate.OnNextGame += OnNext;
+        MyDelegate.OnJianpanShow.Subscribe(OnJianpanShow);
+        MyDelegate.OnCreatZimuByName.Subscribe(OnLetter);
+        MyDelegate.OnSuccessGame.Subscribe(OnSuccess);
+        MyDelegate.OnFailGame.Subscribe(OnFail);
+        MyDelegate.OnResetGame.Subscribe(OnReset);
+        MyDelegate.OnNextGame.Subscribe(OnNext);
     }
 
     public override void OnDestroy()
     {
-        MyDelegate.OnJianpanShow -= OnJianpanShow;
-        MyDelegate.OnCreatZimuByName -= OnLetter;
-        MyDelegate.OnSuccessGame -= OnSuccess;
-        MyDelegate.OnFailGame -= OnFail;
-        MyDelegate.OnResetGame -= OnReset;
-        MyDelegate.OnNextGame -= OnNext;
+        MyDelegate.OnJianpanShow.Unsubscribe(OnJianpanShow);
+        MyDelegate.OnCreatZimuByName.Unsubscribe(OnLetter);
+        MyDelegate.OnSuccessGame.Unsubscribe(OnSuccess);
+        MyDelegate.OnFailGame.Unsubscribe(OnFail);
+        MyDelegate.OnResetGame.Unsubscribe(OnReset);
+        MyDelegate.OnNextGame.Unsubscribe(OnNext);
     }
 
     public override void Update()

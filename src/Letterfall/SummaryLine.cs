@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Letterfall.Engine;
+using Letterfall.Game;
 
 namespace Letterfall;
 

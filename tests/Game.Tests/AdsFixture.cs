@@ -57,27 +57,22 @@ sealed class RecordingAnalytics : IProgressionAnalytics, INamedEventAnalytics, I
 sealed class AdsFixture : IDisposable
 {
     public readonly ScreensFixture F;
-    public readonly RecordingAnalytics Analytics = new();
 
     public AdsFixture(string ads, Action<MyGameData>? profile = null, bool game = false)
     {
-        F = new ScreensFixture(profile: profile);
-        F.Scene.SetService(new LaunchSettings { AdsSettings = ads, Seed = 7 });
-        F.Scene.SetService<IProgressionAnalytics>(Analytics);
-        F.Scene.SetService<INamedEventAnalytics>(Analytics);
-        F.Scene.SetService<IAttributionService>(Analytics);
+        F = new ScreensFixture(profile: profile, ads: ads, adsSeed: 7);
         if (game)
         {
             F.Game();
             return;
         }
-        var services = F.Scene.CreateForConstruction("Services", null);
-        services.AddComponent<LocalAdNetwork>();
-        services.AddComponent<VexaAD>();
-        F.Scene.FinishConstruction(services);
+        var manager = F.Scene.CreateForConstruction("Services", null);
+        manager.AddComponent<VexaAD>();
+        F.Scene.FinishConstruction(manager);
         F.Frame();
     }
 
+    public RecordingAnalytics Analytics => F.Analytics;
     public Scene Scene => F.Scene;
     public LocalAdNetwork Net => F.Find<LocalAdNetwork>();
     public VexaAD Ads => F.Find<VexaAD>();

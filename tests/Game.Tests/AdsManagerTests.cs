@@ -15,19 +15,22 @@ public sealed class AdsManagerTests : IDisposable
         return a = new AdsFixture(ads, profile, game);
     }
 
+    // The ad manager's own handlers (the fixture's trace hears every event too).
+    static int AdHandlers(IHubEvent e) => e.GetHandlers().Count(h => h.Target is VexaAD);
+
     [Fact]
     public void Nothing_is_subscribed_before_the_SDK_reports_it_is_ready_then_both_kinds_load()
     {
         Use("fill=1,init=0.5,load=0.2");
-        Assert.Equal(0, MyDelegate.ShowInterstitialAds.HandlerCount);
-        Assert.Equal(0, MyDelegate.showBanner.HandlerCount);
+        Assert.Equal(0, AdHandlers(MyDelegate.ShowInterstitialAds));
+        Assert.Equal(0, AdHandlers(MyDelegate.showBanner));
         Assert.True(a.Data.hasLoadBanner);
         a.F.Run(0.4);
         Assert.False(a.Net.IsInitialized);
         a.F.Run(0.9);
-        Assert.Equal(1, MyDelegate.ShowInterstitialAds.HandlerCount);
-        Assert.Equal(1, MyDelegate.ShowRewardedVideoAds.HandlerCount);
-        Assert.Equal(1, MyDelegate.showBanner.HandlerCount);
+        Assert.Equal(1, AdHandlers(MyDelegate.ShowInterstitialAds));
+        Assert.Equal(1, AdHandlers(MyDelegate.ShowRewardedVideoAds));
+        Assert.Equal(1, AdHandlers(MyDelegate.showBanner));
         Assert.False(a.Data.hasLoadBanner);
         Assert.True(a.Data.isInterstitialADLoad);
         Assert.True(a.Data.isRewardADLoad);

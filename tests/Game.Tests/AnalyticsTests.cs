@@ -112,11 +112,10 @@ public sealed class AnalyticsTests : IDisposable
     {
         var dir = Directory.CreateTempSubdirectory("letterfall-analytics-").FullName;
         dirs.Add(dir);
-        var f = new ScreensFixture();
+        var f = new ScreensFixture(ads: "fill=1,init=0,load=0", profileDir: dir);
         string key, appId;
         try
         {
-            f.Scene.SetService(new LaunchSettings { ProfileDir = dir, AdsSettings = "fill=1,init=0,load=0" });
             f.Game();
             key = f.Find<QuilloScrip>().sdk;
             appId = f.Find<Pondo>().APPID;

@@ -31,7 +31,7 @@ public sealed class CoreGameDataTests : IDisposable
     public CoreGameDataTests()
     {
         MyGameData.ResetForTests();
-        MyGameData.Preferences = prefs;
+        TestStore.Bind(prefs);
         Log.AddSink(log);
         Log.Quiet = true;
     }
@@ -39,7 +39,6 @@ public sealed class CoreGameDataTests : IDisposable
     public void Dispose()
     {
         MyGameData.ResetForTests();
-        MyGameData.Preferences = new MemoryPreferences();
         Log.RemoveSink(log);
         Log.Quiet = wasQuiet;
     }
@@ -153,6 +152,7 @@ public sealed class CoreGameDataTests : IDisposable
         Assert.Equal(81, prefs.Inner.GetInt("level"));
         Assert.Equal((81, 80), (d.level, d.TJLevel));
         MyGameData.ResetForTests();
+        TestStore.Bind(prefs);
         Assert.Equal(81, MyGameData.Instince.level);
     }
 
@@ -178,7 +178,7 @@ public sealed class CoreGameDataTests : IDisposable
     [Fact]
     public void Without_a_store_the_profile_lives_in_memory_and_says_so_once()
     {
-        MyGameData.Preferences = null!;
+        MyGameData.ResetForTests();
         var d = MyGameData.Instince;
         d.Coin = 5;
         d.Level = 3;

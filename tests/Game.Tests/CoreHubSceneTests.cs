@@ -27,11 +27,10 @@ public sealed class CoreHubSceneTests : IDisposable
         MyDelegate.ResetAll();
     }
 
-    // A level component: subscribes on creation, unsubscribes the same handler when destroyed.
-    sealed class LevelGadget : Behaviour
+    // A level component: subscribes on creation; the handlers go when it is destroyed.
+    sealed class LevelGadget : HubBehaviour
     {
-        public override void Awake() => MyDelegate.OnResetGame += resetGame;
-        public override void OnDestroy() => MyDelegate.OnResetGame -= resetGame;
+        public override void Awake() => Listen(MyDelegate.OnResetGame, resetGame);
         void resetGame() => calls.Add("reset " + GameObject.Transform.Parent!.Name);
     }
 
@@ -41,20 +40,33 @@ public sealed class CoreHubSceneTests : IDisposable
         public readonly List<(ObjType, GameObject)> objs = new();
         public override void Awake()
         {
-            MyDelegate.OnResetGame += OnResetGame;
-            MyDelegate.OnCreatZimuByName += OnCreatZimuByName;
-            MyDelegate.OnAddObj += onAddObjs;
+            MyDelegate.OnResetGame.Subscribe(OnResetGame);
+            MyDelegate.OnCreatZimuByName.Subscribe(OnCreatZimuByName);
+            MyDelegate.OnAddObj.Subscribe(onAddObjs);
         }
         void OnResetGame() => calls.Add("reset controller");
         void OnCreatZimuByName(string letter) => MyDelegate.OnGameStart.Invoke();
         void onAddObjs(ObjType kind, GameObject obj) => objs.Add((kind, obj));
     }
 
-    sealed class Monster : Behaviour
+    sealed class Monster : HubBehaviour
     {
-        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
-        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+        public override void Awake() => Listen(MyDelegate.OnGameStart, OnGameStart);
         void OnGameStart() => MyDelegate.OnAddObj.Invoke(ObjType.monster, GameObject);
+    }
+
+    // Listens to several events, one of them twice, and raises from its own clean-up.
+    sealed class Busy : HubBehaviour
+    {
+        public override void Awake()
+        {
+            Listen(MyDelegate.OnResetGame, OnResetGame);
+            Listen(MyDelegate.OnResetGame, OnResetGame);
+            Listen(MyDelegate.OnCreatZimuByName, letter => calls.Add("busy " + letter));
+            Listen(MyDelegate.OnChangeKuangStage, (i, on) => calls.Add($"busy kuang {i}"));
+        }
+        void OnResetGame() => calls.Add("busy reset");
+        protected override void OnDestroyed() => MyDelegate.OnResetGame.Invoke();
     }
 
     sealed class Thrower : Behaviour
@@ -91,10 +103,37 @@ public sealed class CoreHubSceneTests : IDisposable
         Assert.Equal(2, MyDelegate.OnResetGame.HandlerCount);
     }
 
+    [Fact]
+    public void A_hub_behaviour_loses_exactly_its_own_handlers_when_destroyed_and_none_before()
+    {
+        new GameObject(scene, "GameCon").AddComponent<Controller>();
+        var before = MyDelegate.All.Select(e => e.HandlerCount).ToArray();
+        var level = Level("level_1", 1);
+        var busy = new GameObject(scene, "busy", level.Transform).AddComponent<Busy>();
+        var sleeper = new GameObject(scene, "sleeper", level.Transform);
+        sleeper.SetActive(false);
+        sleeper.AddComponent<Busy>();   // never woken: it never subscribed
+
+        MyDelegate.OnResetGame.Invoke();
+        Assert.Equal(new[] { "reset controller", "reset level_1", "busy reset", "busy reset" }, calls);
+
+        calls.Clear();
+        scene.Destroy(busy);
+        scene.RunFrame(1f / 60);
+        // Its own clean-up raised OnResetGame once its handlers were already gone.
+        Assert.Equal(new[] { "reset controller", "reset level_1" }, calls);
+
+        scene.Destroy(level);
+        scene.RunFrame(1f / 60);
+        Assert.Equal(before, MyDelegate.All.Select(e => e.HandlerCount));
+        Assert.Empty(MyDelegate.StaleHandlers());
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     // Forgets to unsubscribe: the fault the diagnostics exist for.
     sealed class Leaky : Behaviour
     {
-        public override void Awake() => MyDelegate.OnOpenUI += OnOpenUI;
+        public override void Awake() => MyDelegate.OnOpenUI.Subscribe(OnOpenUI);
         void OnOpenUI(UIType ui) => calls.Add("leaky " + ui);
     }
 
@@ -129,7 +168,7 @@ public sealed class CoreHubSceneTests : IDisposable
     [Fact]
     public void A_handler_that_throws_inside_a_component_callback_is_logged_and_the_frame_goes_on()
     {
-        MyDelegate.OnPlaySound += (_, _) => throw new InvalidOperationException("no clip");
+        MyDelegate.OnPlaySound.Subscribe((_, _) => throw new InvalidOperationException("no clip"));
         new GameObject(scene, "keys").AddComponent<Thrower>();
         var counter = new GameObject(scene, "after").AddComponent<Counter>();
 

@@ -10,14 +10,12 @@ public sealed class CoreHubTests : IDisposable
     public CoreHubTests()
     {
         MyDelegate.ResetAll();
-        HubEvent.Tracer = null;
         Time.Reset();
     }
 
     public void Dispose()
     {
         MyDelegate.ResetAll();
-        HubEvent.Tracer = null;
     }
 
     sealed class Listener
@@ -79,9 +77,9 @@ public sealed class CoreHubTests : IDisposable
     {
         var a = new Listener("a", calls);
         var b = new Listener("b", calls);
-        MyDelegate.OnResetGame += a.Handle;
-        MyDelegate.OnResetGame += b.Handle;
-        MyDelegate.OnResetGame += a.Handle;
+        MyDelegate.OnResetGame.Subscribe(a.Handle);
+        MyDelegate.OnResetGame.Subscribe(b.Handle);
+        MyDelegate.OnResetGame.Subscribe(a.Handle);
 
         MyDelegate.OnResetGame.Invoke();
 
@@ -100,9 +98,9 @@ public sealed class CoreHubTests : IDisposable
         {
             ["a"] = new("a", calls), ["b"] = new("b", calls), ["c"] = new("c", calls),
         };
-        foreach (var name in subscribed.Split(' ')) MyDelegate.OnCreatZimuByName += listeners[name].HandleLetter;
+        foreach (var name in subscribed.Split(' ')) MyDelegate.OnCreatZimuByName.Subscribe(listeners[name].HandleLetter);
 
-        MyDelegate.OnCreatZimuByName -= listeners[removed].HandleLetter;
+        MyDelegate.OnCreatZimuByName.Unsubscribe(listeners[removed].HandleLetter);
         MyDelegate.OnCreatZimuByName.Invoke("Q");
 
         Assert.Equal(expected, string.Join(" ", calls.Select(c => c.Split(':')[0])));
@@ -116,17 +114,17 @@ public sealed class CoreHubTests : IDisposable
         Action first = () =>
         {
             calls.Add("first");
-            MyDelegate.OnBackZimu += late.Handle;
-            MyDelegate.OnBackZimu -= removed.Handle;
+            MyDelegate.OnBackZimu.Subscribe(late.Handle);
+            MyDelegate.OnBackZimu.Unsubscribe(removed.Handle);
         };
-        MyDelegate.OnBackZimu += first;
-        MyDelegate.OnBackZimu += removed.Handle;
+        MyDelegate.OnBackZimu.Subscribe(first);
+        MyDelegate.OnBackZimu.Subscribe(removed.Handle);
 
         MyDelegate.OnBackZimu.Invoke();
         Assert.Equal(new[] { "first", "removed" }, calls);
 
         calls.Clear();
-        MyDelegate.OnBackZimu -= first;
+        MyDelegate.OnBackZimu.Unsubscribe(first);
         MyDelegate.OnBackZimu.Invoke();
         Assert.Equal(new[] { "late" }, calls);
     }
@@ -134,26 +132,26 @@ public sealed class CoreHubTests : IDisposable
     [Fact]
     public void Raises_nest_and_the_inner_raise_finishes_before_the_outer_handler_goes_on()
     {
-        MyDelegate.OnCreatZimuByName += letter =>
+        MyDelegate.OnCreatZimuByName.Subscribe(letter =>
         {
             calls.Add("key " + letter);
             MyDelegate.OnGameStart.Invoke();
             calls.Add("key done");
-        };
-        MyDelegate.OnGameStart += () =>
+        });
+        MyDelegate.OnGameStart.Subscribe(() =>
         {
             calls.Add("start");
             MyDelegate.OnAddObj.Invoke(ObjType.monster, null!);
             calls.Add("start done");
-        };
-        MyDelegate.OnAddObj += (kind, _) => calls.Add("add " + kind);
+        });
+        MyDelegate.OnAddObj.Subscribe((kind, _) => calls.Add("add " + kind));
         // The same event raised again from inside one of its own handlers.
         int depth = 0;
-        MyDelegate.OnBackZimu += () =>
+        MyDelegate.OnBackZimu.Subscribe(() =>
         {
             calls.Add("back " + depth);
             if (depth++ == 0) MyDelegate.OnBackZimu.Invoke();
-        };
+        });
 
         MyDelegate.OnCreatZimuByName.Invoke("A");
         MyDelegate.OnBackZimu.Invoke();
@@ -171,18 +169,37 @@ public sealed class CoreHubTests : IDisposable
     }
 
     [Fact]
-    public void The_tracer_sees_every_raise_before_the_handlers_with_name_and_arguments()
+    public void The_trace_sees_every_raise_before_the_handlers_even_those_subscribed_earlier()
     {
         var traced = new List<string>();
-        HubEvent.Tracer = (name, args) => traced.Add($"{name}({string.Join(",", args)}) before {calls.Count}");
-        MyDelegate.OnChangeKuangStage += (i, on) => calls.Add($"kuang {i} {on}");
-        MyDelegate.OnOpenUI += ui => calls.Add($"ui {ui}");
+        MyDelegate.OnChangeKuangStage.Subscribe((i, on) => calls.Add($"kuang {i} {on}"));
+        var scene = new Scene();
+        using var trace = HubTrace.Attach(scene, (name, args) => traced.Add($"{name}({string.Join(",", args)}) before {calls.Count}"));
+        MyDelegate.OnOpenUI.Subscribe(ui => calls.Add($"ui {ui}"));
 
         MyDelegate.OnChangeKuangStage.Invoke(2, true);
         MyDelegate.OnOpenUI.Invoke(UIType.success);
         MyDelegate.OnShowTishi.Invoke();
 
         Assert.Equal(new[] { "OnChangeKuangStage(2,True) before 0", "OnOpenUI(success) before 1", "OnShowTishi() before 2" }, traced);
+        Assert.Same(trace, scene.GetService<HubTrace>());
+    }
+
+    [Fact]
+    public void A_disposed_trace_leaves_the_hub_as_it_found_it()
+    {
+        var traced = new List<string>();
+        MyDelegate.OnResetGame.Subscribe(() => calls.Add("reset"));
+        var before = MyDelegate.All.Select(e => e.HandlerCount).ToArray();
+
+        var trace = HubTrace.Attach(new Scene(), (name, _) => traced.Add(name));
+        Assert.Equal(before.Select(n => n + 1), MyDelegate.All.Select(e => e.HandlerCount));
+        trace.Dispose();
+        MyDelegate.OnResetGame.Invoke();
+
+        Assert.Equal(before, MyDelegate.All.Select(e => e.HandlerCount));
+        Assert.Empty(traced);
+        Assert.Equal(new[] { "reset" }, calls);
     }
 
     [Fact]
@@ -194,8 +211,8 @@ public sealed class CoreHubTests : IDisposable
         Log.Quiet = true;
         try
         {
-            HubEvent.Tracer = (_, _) => throw new IOException("disk full");
-            MyDelegate.OnLiziPlay += on => calls.Add($"lizi {on}");
+            using var trace = HubTrace.Attach(new Scene(), (_, _) => throw new IOException("disk full"));
+            MyDelegate.OnLiziPlay.Subscribe(on => calls.Add($"lizi {on}"));
             MyDelegate.OnLiziPlay.Invoke(true);
             Assert.Equal(new[] { "lizi True" }, calls);
             Assert.True(log.Contains("disk full"));
@@ -213,8 +230,8 @@ public sealed class CoreHubTests : IDisposable
         int sum = 0;
         Action<int, bool> handler = (i, on) => sum += on ? i : 0;
         Action<string, float> sound = (_, v) => sum += (int)v;
-        MyDelegate.OnChangeKuangStage += handler;
-        MyDelegate.OnPlaySound += sound;
+        MyDelegate.OnChangeKuangStage.Subscribe(handler);
+        MyDelegate.OnPlaySound.Subscribe(sound);
         MyDelegate.OnChangeKuangStage.Invoke(1, true);
         MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
 
@@ -231,9 +248,9 @@ public sealed class CoreHubTests : IDisposable
     [Fact]
     public void A_handler_exception_ends_the_raise_and_reaches_the_raiser()
     {
-        MyDelegate.OnMonsterDead += () => calls.Add("first");
-        MyDelegate.OnMonsterDead += () => throw new InvalidOperationException("boom");
-        MyDelegate.OnMonsterDead += () => calls.Add("after");
+        MyDelegate.OnMonsterDead.Subscribe(() => calls.Add("first"));
+        MyDelegate.OnMonsterDead.Subscribe(() => throw new InvalidOperationException("boom"));
+        MyDelegate.OnMonsterDead.Subscribe(() => calls.Add("after"));
 
         Assert.Throws<InvalidOperationException>(() => MyDelegate.OnMonsterDead.Invoke());
         Assert.Equal(new[] { "first" }, calls);
@@ -242,9 +259,9 @@ public sealed class CoreHubTests : IDisposable
     [Fact]
     public void ResetAll_clears_every_event()
     {
-        MyDelegate.OnResetGame += () => calls.Add("x");
-        MyDelegate.OnAddObj += (_, _) => calls.Add("x");
-        MyDelegate.OnSetADDebug += () => calls.Add("x");
+        MyDelegate.OnResetGame.Subscribe(() => calls.Add("x"));
+        MyDelegate.OnAddObj.Subscribe((_, _) => calls.Add("x"));
+        MyDelegate.OnSetADDebug.Subscribe(() => calls.Add("x"));
 
         MyDelegate.ResetAll();
         MyDelegate.OnResetGame.Invoke();

@@ -74,9 +74,9 @@ public sealed class EndToEndTests : IDisposable
     {
         bool done;
 
-        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
+        public override void Awake() => MyDelegate.OnGameStart.Subscribe(OnGameStart);
 
-        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+        public override void OnDestroy() => MyDelegate.OnGameStart.Unsubscribe(OnGameStart);
 
         void OnGameStart()
         {
@@ -112,9 +112,9 @@ public sealed class EndToEndTests : IDisposable
     {
         bool done;
 
-        public override void Awake() => MyDelegate.OnGameStart += OnGameStart;
+        public override void Awake() => MyDelegate.OnGameStart.Subscribe(OnGameStart);
 
-        public override void OnDestroy() => MyDelegate.OnGameStart -= OnGameStart;
+        public override void OnDestroy() => MyDelegate.OnGameStart.Unsubscribe(OnGameStart);
 
         void OnGameStart()
         {
@@ -149,7 +149,7 @@ public sealed class EndToEndTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = HeadlessHost.Run(game.Options(play), output, setup: scene => HubEvent.Tracer = (name, _) => game.Raises.Add(name), error: error);
+        int code = HeadlessHost.Run(game.Options(play), output, setup: scene => HubTrace.Attach(scene, (name, _) => game.Raises.Add(name)), error: error);
 
         Assert.Equal(CommandLine.BadArguments, code);
         Assert.Contains("level 1", error.ToString());
@@ -165,7 +165,7 @@ public sealed class EndToEndTests : IDisposable
         var error = new StringWriter();
         var output = new StringWriter();
         int code = HeadlessHost.Run(game.Options(PlayedGame.WinningWord(3, "SIT")) with { Level = 3, Offline = true }, output,
-            setup: scene => HubEvent.Tracer = (name, args) => game.Raises.Add($"{name}({string.Join(',', args)})"), error: error);
+            setup: scene => HubTrace.Attach(scene, (name, args) => game.Raises.Add($"{name}({string.Join(',', args)})")), error: error);
 
         Assert.Equal(GameHost.PlayFailed, code);
         Assert.Contains("--play could not be carried out: start on the home screen did not start level 3", error.ToString());

@@ -136,8 +136,10 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal("""["Sound/btn",0.333333]""", JsonDocument.Parse(lines[2]).RootElement.GetProperty("args").GetRawText());
         Assert.Equal("""{"frame":9,"time":0.15,"event":"OnResetGame","args":[]}""", lines[4]);
 
-        // The tracer belongs to the run: after it, raises are not traced.
-        Assert.Null(HubEvent.Tracer);
+        // The trace belongs to the run: after it, raises are not traced.
+        MyDelegate.OnResetGame.Invoke();
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(dir, "b.jsonl")));
+        Assert.All(MyDelegate.All, e => Assert.DoesNotContain(e.GetHandlers(), h => h.Target is not Component));
     }
 
     [Fact]
@@ -156,6 +158,29 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(first.Trace, second.Trace);
         var text = System.Text.Encoding.UTF8.GetString(first.Trace);
         Assert.Contains("\"event\":\"OnCreatZimuByName\",\"args\":[\"T\"]", text);
+    }
+
+    [Fact]
+    public void Frame_log_has_a_line_per_frame_with_every_phase_headless()
+    {
+        var path = Path.Combine(dir, "frames.tsv");
+        RunSummary(Headless() with { Frames = 40, FrameLogPath = path });
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(FrameLog.Header, lines[0]);
+        Assert.Equal(41, lines.Length);
+        var columns = FrameLog.Header.Split('\t').Length;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var cells = lines[i].Split('\t');
+            Assert.Equal(columns, cells.Length);
+            Assert.Equal(i, int.Parse(cells[0], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(i / 60.0, double.Parse(cells[1], System.Globalization.CultureInfo.InvariantCulture), 3);
+            Assert.All(cells, c => Assert.True(double.TryParse(c, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0, c));
+            // Nothing is drawn headless.
+            Assert.Equal(["0.000", "0.000", "0.000", "0", "0"], cells[6..11]);
+        }
+        // Frames with fixed steps spend time in physics (two of every three frames at 60 Hz).
+        Assert.Contains(lines.Skip(1), l => double.Parse(l.Split('\t')[4], System.Globalization.CultureInfo.InvariantCulture) > 0);
     }
 
     [Fact]
@@ -210,18 +235,56 @@ public sealed class HostRunTests : IDisposable
         var options = Headless("levels") with { Frames = 1, Level = 9 };
         RunSummary(options);
         MyGameData.ResetForTests();
-        MyGameData.Preferences = JsonFilePreferences.InFolder(options.ProfileDir!);
+        TestStore.Bind(JsonFilePreferences.InFolder(options.ProfileDir!));
         Assert.Equal(9, MyGameData.Instince.level);
     }
 
     [Fact]
     public void Host_offers_the_run_settings_and_services_to_the_game()
     {
-        using var host = GameHost.Create(Headless() with { Offline = true, AdsSettings = "ads.json", Play = [["CAT"]] });
-        var settings = host.Scene.GetService<LaunchSettings>()!;
-        Assert.Equal(("ads.json", "CAT"), (settings.AdsSettings, settings.Play![0][0]));
+        using var host = GameHost.Create(Headless() with { Offline = true, AdsSettings = "fill=0.25", Seed = 5 });
+        var ads = Assert.IsType<LocalAdNetwork>(host.Scene.GetService<IAdMediationSdk>());
+        Assert.Equal((0.25, 5), (ads.Options.FillRate, ads.Options.Seed));
+        Assert.IsType<LocalReviewService>(host.Scene.GetService<IReviewService>());
+        Assert.IsType<LocalProgressionAnalytics>(host.Scene.GetService<IProgressionAnalytics>());
+        Assert.IsType<JsonFilePreferences>(host.Scene.GetService<IPreferences>());
+        Assert.IsType<PlayAreas>(host.Scene.GetService<IKeepClearAreas>());
+        Assert.Null(host.WiringFault);
         Assert.Equal(NetworkReachability.NotReachable, host.Scene.GetService<INetworkInfo>()!.Reachability);
         Assert.NotNull(host.Scene.GetService<IAudioOutput>());
         Assert.Equal((GameOptions.DefaultWidth, GameOptions.DefaultHeight), (host.Scene.Screen.Width, host.Scene.Screen.Height));
+    }
+
+    [Theory]
+    [InlineData(nameof(IAdMediationSdk), "IAdMediationSdk (required by VexaAD)")]
+    [InlineData(nameof(AdSettings), "AdSettings (required by VexaAD)")]
+    [InlineData(nameof(IProgressionAnalytics), "IProgressionAnalytics (required by LedraScrip)")]
+    [InlineData(nameof(INamedEventAnalytics), "INamedEventAnalytics (required by Pondo)")]
+    [InlineData(nameof(IAttributionService), "IAttributionService (required by QuilloScrip)")]
+    [InlineData(nameof(INetworkInfo), "INetworkInfo (required by homeUI)")]
+    public void A_missing_service_the_game_requires_fails_the_headless_run_at_its_start_with_a_clear_message(string removed, string named)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = HeadlessHost.Run(Headless() with { Seconds = 10 }, output, scene =>
+        {
+            switch (removed)
+            {
+                case nameof(IAdMediationSdk): scene.RemoveService<IAdMediationSdk>(); break;
+                case nameof(AdSettings): scene.RemoveService<AdSettings>(); break;
+                case nameof(IProgressionAnalytics): scene.RemoveService<IProgressionAnalytics>(); break;
+                case nameof(INamedEventAnalytics): scene.RemoveService<INamedEventAnalytics>(); break;
+                case nameof(IAttributionService): scene.RemoveService<IAttributionService>(); break;
+                case nameof(INetworkInfo): scene.RemoveService<INetworkInfo>(); break;
+            }
+        }, error);
+
+        Assert.Equal(GameHost.WiringFailed, code);
+        Assert.StartsWith("letterfall: the game scene is missing services: ", error.ToString());
+        Assert.Contains(named, error.ToString());
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("missing service " + named, StringComparison.Ordinal));
+        // The summary line keeps its form; no frame of a wrongly wired game runs.
+        var summary = JsonDocument.Parse(output.ToString()).RootElement;
+        Assert.Equal(0, summary.GetProperty("frames").GetInt32());
     }
 }

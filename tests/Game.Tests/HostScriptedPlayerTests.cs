@@ -63,12 +63,12 @@ public sealed class HostScriptedPlayerTests : IDisposable
             };
             success.SetActive(false);
 
-            MyDelegate.OnCreatZimuByName += OnLetter;
+            MyDelegate.OnCreatZimuByName.Subscribe(OnLetter);
             // As the game does: the level is built and spelling armed behind the home screen.
             MyGameData.Instince.gameStage = GameStage.Zimu;
         }
 
-        public override void OnDestroy() => MyDelegate.OnCreatZimuByName -= OnLetter;
+        public override void OnDestroy() => MyDelegate.OnCreatZimuByName.Unsubscribe(OnLetter);
 
         void OnLetter(string letter)
         {

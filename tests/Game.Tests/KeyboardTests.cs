@@ -12,8 +12,8 @@ public sealed class KeyboardTests : IDisposable
     public KeyboardTests()
     {
         SpriteLibrary.ForContentRoot(t.Scene.Resources.ContentRoot).Install(t.Scene);
-        MyDelegate.OnCreatZimuByName += letter => sent.Add(letter);
-        MyDelegate.OnBackZimu += () => sent.Add("back");
+        MyDelegate.OnCreatZimuByName.Subscribe(letter => sent.Add(letter));
+        MyDelegate.OnBackZimu.Subscribe(() => sent.Add("back"));
     }
 
     public void Dispose() => t.Dispose();

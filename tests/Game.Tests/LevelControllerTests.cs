@@ -57,9 +57,9 @@ public sealed class LevelControllerTests : IDisposable
         {
             var p = con.Letters[i].Transform.Position;
             var frame = frames[i]!.Transform.Position;
-            // Seen at the frame's place (same screen column), 1.2 lower in the plane z = 0.
+            // Seen at the frame's place (same screen column), the letter drop lower in the plane z = 0.
             Assert.Equal(f.Camera.WorldToScreenPoint(frame).X, f.Camera.WorldToScreenPoint(p).X, 0.5f);
-            Assert.Equal(frame.Y - 1.2f, p.Y, 0.001f);
+            Assert.Equal(frame.Y - GameCon.LetterDrop, p.Y, 0.001f);
             Assert.Equal(0f, p.Z);
             Assert.Equal(Math.Round(p.X, 4), p.X, 6);
             Assert.Same(con.Transform, con.Letters[i].Transform.Parent);
@@ -116,7 +116,7 @@ public sealed class LevelControllerTests : IDisposable
         int release = Time.FrameCount;
         bool ended = false;
         int endFrame = -1;
-        MyDelegate.OnJianpanShow += show => { if (show && !ended) { ended = true; endFrame = Time.FrameCount; } };
+        MyDelegate.OnJianpanShow.Subscribe(show => { if (show && !ended) { ended = true; endFrame = Time.FrameCount; } });
 
         // The timer starts one frame after the release and adds each frame's time from the next.
         float t = 0;
@@ -139,7 +139,7 @@ public sealed class LevelControllerTests : IDisposable
         f.Type("ABW");
         int release = Time.FrameCount;
         bool ended = false;
-        MyDelegate.OnJianpanShow += show => ended |= show;
+        MyDelegate.OnJianpanShow.Subscribe(show => ended |= show);
 
         Assert.True(f.RunUntil(() => ended, 6f));
         Assert.True((Time.FrameCount - release) * GameTestScene.Dt < GameCon.TurnTimeout, "ended by rest, not by the timer");
@@ -186,7 +186,7 @@ public sealed class LevelControllerTests : IDisposable
 
         // The next letter goes to the slot just freed.
         f.Type("W");
-        Assert.Equal(con.Level!.weizhiData!.weizhiPoss[1]!.Transform.Position.Y - 1.2f, con.Letters[1].Transform.Position.Y, 0.001f);
+        Assert.Equal(con.Level!.weizhiData!.weizhiPoss[1]!.Transform.Position.Y - GameCon.LetterDrop, con.Letters[1].Transform.Position.Y, 0.001f);
 
         MyGameData.Instince.gameStage = GameStage.FailOrSuccess;
         MyDelegate.OnBackZimu.Invoke();
@@ -241,7 +241,7 @@ public sealed class LevelControllerTests : IDisposable
         f.Type("ABW");
         Assert.Contains("start", f.Raised);
         bool ended = false;
-        MyDelegate.OnJianpanShow += show => ended |= show;
+        MyDelegate.OnJianpanShow.Subscribe(show => ended |= show);
         Assert.True(f.RunUntil(() => ended, 4.9f));
     }
 

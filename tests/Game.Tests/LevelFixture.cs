@@ -33,21 +33,23 @@ public sealed class LevelFixture : IDisposable
         }
         Directory.CreateDirectory(Path.Combine(dir, "Prefabs/Levels"));
         Scene.Resources = new Resources(dir);
+        LevelFile.Install(Scene.Resources);
         Scene.SetService<INamedEventAnalytics>(Named);
+        Scene.SetService<IProgressionAnalytics>(new RecordingAnalytics());
 
         var cam = new GameObject(Scene, "Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 1.8f, -30);
         Camera = cam.AddComponent<Camera>();
         Camera.FieldOfView = 27.3f;
 
-        MyDelegate.OnChangeKuangStage += (i, on) => Raised.Add($"kuang {i} {on}");
-        MyDelegate.OnJianpanShow += show => Raised.Add($"jianpan {show}");
-        MyDelegate.OnGameStart += () => Raised.Add("start");
-        MyDelegate.OnPlaySound += (path, _) => Raised.Add($"sound {path}");
-        MyDelegate.OnSuccessGame += () => Raised.Add("success");
-        MyDelegate.OnFailGame += () => Raised.Add("fail");
-        MyDelegate.OnOpenUI += ui => Raised.Add($"open {ui}");
-        MyDelegate.ShowInterstitialAds += () => Raised.Add("interstitial");
+        MyDelegate.OnChangeKuangStage.Subscribe((i, on) => Raised.Add($"kuang {i} {on}"));
+        MyDelegate.OnJianpanShow.Subscribe(show => Raised.Add($"jianpan {show}"));
+        MyDelegate.OnGameStart.Subscribe(() => Raised.Add("start"));
+        MyDelegate.OnPlaySound.Subscribe((path, _) => Raised.Add($"sound {path}"));
+        MyDelegate.OnSuccessGame.Subscribe(() => Raised.Add("success"));
+        MyDelegate.OnFailGame.Subscribe(() => Raised.Add("fail"));
+        MyDelegate.OnOpenUI.Subscribe(ui => Raised.Add($"open {ui}"));
+        MyDelegate.ShowInterstitialAds.Subscribe(() => Raised.Add("interstitial"));
     }
 
     public void Dispose()
@@ -66,7 +68,7 @@ public sealed class LevelFixture : IDisposable
         var frames = string.Join(",\n", Enumerable.Range(0, slots).Select(i =>
             $$"""
                 { "name": "S{{i}}", "components": [
-                    { "type": "RectTransform", "fields": { "AnchoredPosition": [{{(i - 1) * 1.4f / unit}}, {{(3.4f + 1.2f - 1.8f) / unit}}], "SizeDelta": [126, 150] } },
+                    { "type": "RectTransform", "fields": { "AnchoredPosition": [{{(i - 1) * 1.4f / unit}}, {{(3.4f + GameCon.LetterDrop - 1.8f) / unit}}], "SizeDelta": [126, 150] } },
                     { "type": "Image" }, { "type": "zimuKuang", "fields": { "xian": "@Slots/S{{i}}/X" } }, { "type": "SlotFrameFit" } ],
                   "children": [ { "name": "X", "components": [ { "type": "RectTransform" }, { "type": "Image" } ] } ] }
             """));

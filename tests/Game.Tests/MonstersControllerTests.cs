@@ -175,7 +175,7 @@ public sealed class MonstersControllerTests : IDisposable
     {
         var girl = Character(Girl);
         var calls = new List<double>();
-        MyDelegate.OnCreatBiaoqing += (isKu, target) => { if (!isKu) calls.Add(Time.TimeSinceStart); };
+        MyDelegate.OnCreatBiaoqing.Subscribe((isKu, target) => { if (!isKu) calls.Add(Time.TimeSinceStart); });
         t.Seconds(12.1f);
         Assert.Equal(3, calls.Count);
         Assert.Equal(new[] { 2.0, 7.0, 12.0 }, calls.Select(c => Math.Round(c, 1)));

@@ -12,8 +12,8 @@ public sealed class MonstersLetterDropTests : IDisposable
 
     public MonstersLetterDropTests()
     {
-        MyDelegate.OnMonsterDead += () => monsterDead++;
-        MyDelegate.OnMeiziDead += () => meiziDead++;
+        MyDelegate.OnMonsterDead.Subscribe(() => monsterDead++);
+        MyDelegate.OnMeiziDead.Subscribe(() => meiziDead++);
         t.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 4));
         t.StaticBox(new Vector3(1.2f, 1, 0), new Vector3(0.4f, 2, 2), "wall", "Wall");
         t.StaticBox(new Vector3(-1.2f, 1, 0), new Vector3(0.4f, 2, 2), "Untagged", "Post");

@@ -31,13 +31,24 @@ sealed class ScreensFixture : IDisposable
     public readonly List<string> Raised = new();
     readonly bool wasQuiet = Engine.Log.Quiet;
 
-    public ScreensFixture(int width = 540, int height = 960, Action<MyGameData>? profile = null)
+    /// <summary>Every analytics and attribution call (unless the fixture writes the profile's files).</summary>
+    public readonly RecordingAnalytics Analytics = new();
+
+    /// <summary>The host's platform stand-ins, wired as the host wires them.</summary>
+    public readonly PlatformServices Services;
+
+    /// <param name="ads">The --ads value for the local ad network.</param>
+    /// <param name="adsSeed">The --seed the ad network draws its fills from.</param>
+    /// <param name="profileDir">Where the analytics files go; recording analytics without one.</param>
+    public ScreensFixture(int width = 540, int height = 960, Action<MyGameData>? profile = null,
+        string? ads = null, int adsSeed = 1, string? profileDir = null)
     {
         Time.Reset();
         Rand.Seed(7);
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
-        MyGameData.Preferences = Prefs;
+        Scene.SetService<IPreferences>(Prefs);
+        MyGameData.Bind(Scene);
         Engine.Log.AddSink(Log);
         Engine.Log.Quiet = true;
         ComponentTypes.Register(typeof(MyGameData).Assembly);
@@ -45,11 +56,19 @@ sealed class ScreensFixture : IDisposable
 
         Scene.Screen.SetSize(width, height);
         Scene.Resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(Scene.Resources);
         SoundBank.Register(Scene.Resources);
         SpriteLibrary.ForContentRoot(Scene.Resources.ContentRoot).Install(Scene);
         Scene.SetService<INetworkInfo>(Network);
         Scene.SetService<IAudioOutput>(Audio);
-        HubEvent.Tracer = (name, args) => Raised.Add(args.Length == 0 ? name : $"{name}({string.Join(",", args)})");
+        Services = PlatformServices.Install(Scene, profileDir, ads, adsSeed);
+        if (profileDir is null)
+        {
+            Scene.SetService<IProgressionAnalytics>(Analytics);
+            Scene.SetService<INamedEventAnalytics>(Analytics);
+            Scene.SetService<IAttributionService>(Analytics);
+        }
+        HubTrace.Attach(Scene, (name, args) => Raised.Add(args.Length == 0 ? name : $"{name}({string.Join(",", args)})"));
     }
 
     /// <summary>Builds the whole game scene and runs its first frame.</summary>
@@ -94,10 +113,14 @@ sealed class ScreensFixture : IDisposable
 
     public void Dispose()
     {
-        HubEvent.Tracer = null;
+        Services.Dispose();
+        // A fixture wired as the host wires: nothing the game requires may be missing.
+        var missing = Scene.MissingServices.ToList();
+        Scene.GetService<HubTrace>()?.Dispose();
         Engine.Log.RemoveSink(Log);
         Engine.Log.Quiet = wasQuiet;
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
+        Assert.True(missing.Count == 0, "missing services: " + string.Join(", ", missing));
     }
 }

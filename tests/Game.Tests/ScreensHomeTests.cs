@@ -127,7 +127,7 @@ public sealed class ScreensHomeTests : IDisposable
 
         // A restart reads it back.
         MyGameData.ResetForTests();
-        MyGameData.Preferences = f.Prefs;
+        MyGameData.Bind(f.Scene);
         Assert.False(MyGameData.Instince.isSound);
 
         f.Tap(option.SoundClose!);

@@ -26,8 +26,10 @@ public sealed class ScreensReviewTests : IDisposable
         Assert.Equal(3, dialog.Rating);
         Assert.False(f.Log.Contains("Review3"));
 
+        int raisedBefore = f.Raised.Count;
         f.Tap(dialog.GameObject.ButtonAt(button));
         f.Frame();
+        Assert.Contains("OnPlaySound(Sound/btn,1)", f.Raised.Skip(raisedBefore));   // the game's click, through the host's wiring
         Assert.False(service.IsDialogOpen);
         Assert.True(dialog.IsDestroyed);
         Assert.Equal(rating, service.LastRating);

@@ -103,7 +103,7 @@ public sealed class ScreensSceneTests : IDisposable
         foreach (var (w, h) in new[] { (540, 960), (1080, 2340), (1200, 1600) })
         {
             f.Scene.Screen.SetSize(w, h);
-            if (f.Scene.Roots.Count == 0) f.Game();
+            if (f.Scene.FindFirst<UICon>(true) is null) f.Game();
             f.Frame();
             f.Frame();
             var canvas = f.Find<UICon>().GetComponent<Canvas>()!;

@@ -24,6 +24,7 @@ public sealed class UiContentTests : IDisposable
     public void Every_picture_named_by_a_template_exists()
     {
         var resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(resources);
         var problems = ContentCheck.CheckAll(resources, SpritesExist(resources));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

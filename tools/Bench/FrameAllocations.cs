@@ -84,7 +84,7 @@ static class FrameAllocations
             // Linger a while before each word so the waiting level shows as its own phase.
             if (host.Player is { } p) p.settleDelay = 2f;
             double releasedAt = double.NaN;
-            MyDelegate.OnGameStart += () => releasedAt = Time.TimeSinceStart;
+            MyDelegate.OnGameStart.Subscribe(() => releasedAt = Time.TimeSinceStart);
             var screens = new Screens(host.Scene);
             string phase = Other, last = "";
             int inPhase = 0;

@@ -36,7 +36,7 @@ public class HeadlessGameBenchmarks
             Play = play ? [["CAT"]] : null,
         });
         bool released = false;
-        MyDelegate.OnGameStart += () => released = true;
+        MyDelegate.OnGameStart.Subscribe(() => released = true);
         // Past start-up (every component awake); when playing, up to the release of the word.
         for (int i = 0; i < 600 && (play ? !released : i < 120); i++) host.RunFrame(HeadlessHost.FrameTime);
     }

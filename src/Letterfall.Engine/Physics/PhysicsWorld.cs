@@ -211,17 +211,33 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>Wall time of the last fixed step in milliseconds (frame statistics).</summary>
     public double LastStepMilliseconds { get; private set; }
 
+    /// <summary>Of <see cref="LastStepMilliseconds"/>: Jitter2's own step (benchmarks compare the engine's work with it).</summary>
+    public double LastSolverMilliseconds { get; private set; }
+
+    /// <summary>Of <see cref="LastStepMilliseconds"/>: the game's own contact and trigger handlers.</summary>
+    public double LastCallbackMilliseconds { get; private set; }
+
+    /// <summary>Wall time of the fixed steps of the current frame so far, in milliseconds.</summary>
+    public double FrameMilliseconds { get; private set; }
+
+    internal void BeginFrameTiming() => FrameMilliseconds = 0;
+
     public void OnFixedStep(float dt)
     {
         if (!(dt > 0f)) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         BeforeStep(dt);
         stepping = true;
+        long solving = System.Diagnostics.Stopwatch.GetTimestamp();
         try { jitter.Step(dt, MultiThreaded); }
         catch (Exception ex) { Log.Exception(ex, "physics step"); }
         finally { stepping = false; }
+        LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(solving).TotalMilliseconds;
+        tracker.CallbackTicks = 0;
         AfterStep();
+        LastCallbackMilliseconds = tracker.CallbackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        FrameMilliseconds += LastStepMilliseconds;
     }
 
     /// <summary>The engine's work before Jitter2 steps: new members, moved transforms, forces.</summary>

@@ -29,11 +29,14 @@ public sealed class Camera : Behaviour
     /// </summary>
     public Vector3 ViewOffset { get; set; }
 
-    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    /// <summary>The tag of the camera the scene is drawn with.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The first enabled camera tagged <see cref="MainCameraTag"/>.</summary>
     public static Camera? MainOf(Scene scene)
     {
         foreach (var c in RenderWorld.Of(scene).cameras)
-            if (c.IsActiveAndEnabled && c.CompareTag("MainCamera")) return c;
+            if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag)) return c;
         return null;
     }
 

@@ -85,7 +85,7 @@ public sealed class RenderWorld
         foreach (var c in cameras)
         {
             if (!c.IsActiveAndEnabled) continue;
-            if (c.CompareTag("MainCamera")) return c;
+            if (c.CompareTag(Camera.MainCameraTag)) return c;
             any ??= c;
         }
         return any;

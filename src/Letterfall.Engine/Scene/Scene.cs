@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Letterfall.Engine;
 
 /// <summary>A system the scene calls at a fixed point of every frame (input, physics, tweens).</summary>
@@ -14,6 +16,13 @@ public interface ISceneSystem
 
     /// <summary>After end-of-frame destruction.</summary>
     void OnEndOfFrame() { }
+}
+
+/// <summary>Wall-clock milliseconds of one frame: step 1 (the UI's layout and taps), the physics steps, the whole frame.</summary>
+public readonly record struct FrameTimes(double UiMs, double PhysicsMs, double TotalMs)
+{
+    /// <summary>Everything but the UI step and the physics: behaviours, coroutines, tweens, destruction.</summary>
+    public double LogicMs => Math.Max(0, TotalMs - UiMs - PhysicsMs);
 }
 
 /// <summary>
@@ -34,6 +43,7 @@ public sealed class Scene
     readonly List<Component> pendingComponentDestroy = new();
     readonly List<ISceneSystem> systems = new();
     readonly Dictionary<Type, object> services = new();
+    readonly List<string> missingServices = new();
     long sequence;
     double accumulator;
 
@@ -76,7 +86,30 @@ public sealed class Scene
     /// <summary>Platform services (preferences, ads, analytics…) by interface.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>A service that may be absent (the caller has a way without it).</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
+
+    /// <summary>
+    /// A service the caller cannot work without. A missing one is a wiring fault of the host:
+    /// logged as an error once, kept in <see cref="MissingServices"/> for the host to fail the run
+    /// on, and thrown, so the calling callback stops there.
+    /// </summary>
+    public T Require<T>(object? requiredBy = null) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s) && s is T t) return t;
+        string what = requiredBy is null ? typeof(T).Name : $"{typeof(T).Name} (required by {requiredBy.GetType().Name})";
+        if (!missingServices.Contains(what))
+        {
+            missingServices.Add(what);
+            Log.Error($"scene: missing service {what}: the host did not provide it");
+        }
+        throw new MissingServiceException(what);
+    }
+
+    /// <summary>The services <see cref="Require{T}"/> did not find, as "IReviewService (required by Review)".</summary>
+    public IReadOnlyList<string> MissingServices => missingServices;
 
     internal long NextSequence() => ++sequence;
 
@@ -85,6 +118,8 @@ public sealed class Scene
     /// <summary>Runs one frame of <paramref name="dt"/> seconds on the virtual clock.</summary>
     public void RunFrame(float dt)
     {
+        long started = Stopwatch.GetTimestamp();
+        Physics.BeginFrameTiming();
         if (!(dt >= 0) || float.IsInfinity(dt)) dt = 0;   // NaN would poison the clock for good
         Time.FrameCount++;
         Time.TimeSinceStart += dt;
@@ -97,6 +132,7 @@ public sealed class Scene
             try { systems[i].OnInput(); }
             catch (Exception ex) { Log.Exception(ex, $"input of {systems[i].GetType().Name}"); }
         }
+        long inputDone = Stopwatch.GetTimestamp();
 
         // 2. fixed steps
         accumulator += dt;
@@ -146,7 +182,14 @@ public sealed class Scene
             try { systems[i].OnEndOfFrame(); }
             catch (Exception ex) { Log.Exception(ex, $"end of frame of {systems[i].GetType().Name}"); }
         }
+        LastFrameTimes = new FrameTimes(
+            Stopwatch.GetElapsedTime(started, inputDone).TotalMilliseconds,
+            Physics.FrameMilliseconds,
+            Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
+
+    /// <summary>Wall time of the phases of the last <see cref="RunFrame"/> (frame log, statistics view).</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
 
     void FixedStep()
     {

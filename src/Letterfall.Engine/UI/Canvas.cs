@@ -71,7 +71,7 @@ public sealed class Canvas : Behaviour
     // The main camera, looked up again only when the one found stops being it (a scene search allocates).
     Camera? MainCamera()
     {
-        if (mainCamera is not null && mainCamera.IsActiveAndEnabled && mainCamera.CompareTag("MainCamera")) return mainCamera;
+        if (mainCamera is not null && mainCamera.IsActiveAndEnabled && mainCamera.CompareTag(Camera.MainCameraTag)) return mainCamera;
         return mainCamera = Camera.MainOf(Scene);
     }
 

@@ -9,14 +9,23 @@ public interface IHubEvent
     int HandlerCount { get; }
     /// <summary>The handlers in subscription order (a copy).</summary>
     Delegate[] GetHandlers();
+    /// <summary>Removes the most recent entry equal to <paramref name="handler"/>; a handler of another type or none changes nothing.</summary>
+    void Unsubscribe(Delegate handler);
+    /// <summary>
+    /// Puts a listener ahead of every handler, present and future, that hears each raise with its
+    /// arguments boxed (the trace). A failing listener is logged and the raise goes on. Returns the
+    /// handler to pass to <see cref="Unsubscribe(Delegate)"/>.
+    /// </summary>
+    Delegate ListenFirst(Action<string, object?[]> listener);
     void Clear();
 }
 
 /// <summary>
 /// One event of the hub without arguments. The handler list is an immutable multicast delegate,
-/// so a raise runs on the list as it stood when it began, and <c>-</c> removes the most recent
-/// equal entry. A handler's exception is not caught here: it ends the raise and reaches the
-/// caller, as a plain multicast call would; the scene's callback guard logs it.
+/// so a raise runs on the list as it stood when it began, and <see cref="Unsubscribe(Action)"/>
+/// removes the most recent equal entry. A handler's exception is not caught here: it ends the
+/// raise and reaches the caller, as a plain multicast call would; the scene's callback guard logs it.
+/// Subscribing is a method, not <c>+=</c>, so the hub's fields can stay readonly.
 /// </summary>
 public sealed class HubEvent : IHubEvent
 {
@@ -26,44 +35,29 @@ public sealed class HubEvent : IHubEvent
 
     public string Name { get; }
 
-    /// <summary>
-    /// Called on every raise of every hub event, before the handlers, with the event's name and
-    /// arguments (the --trace writer). When unset a raise allocates nothing.
-    /// </summary>
-    public static Action<string, object?[]>? Tracer { get; set; }
-
     public int HandlerCount => handlers?.GetInvocationList().Length ?? 0;
 
     public Delegate[] GetHandlers() => handlers?.GetInvocationList() ?? Array.Empty<Delegate>();
 
-    public static HubEvent operator +(HubEvent e, Action handler)
+    public void Subscribe(Action handler) => handlers += handler;
+
+    public void Unsubscribe(Action handler) => handlers -= handler;
+
+    void IHubEvent.Unsubscribe(Delegate handler)
     {
-        e.handlers += handler;
-        return e;
+        if (handler is Action h) Unsubscribe(h);
     }
 
-    public static HubEvent operator -(HubEvent e, Action handler)
+    public Delegate ListenFirst(Action<string, object?[]> listener)
     {
-        e.handlers -= handler;
-        return e;
+        Action first = () => HubTraceCall.Run(listener, Name, Array.Empty<object?>());
+        handlers = first + handlers;
+        return first;
     }
 
-    public void Invoke()
-    {
-        var list = handlers;
-        if (Tracer != null) Trace(Name, Array.Empty<object?>());
-        list?.Invoke();
-    }
+    public void Invoke() => handlers?.Invoke();
 
     public void Clear() => handlers = null;
-
-    internal static void Trace(string name, object?[] args)
-    {
-        var tracer = Tracer;
-        if (tracer == null) return;
-        try { tracer(name, args); }
-        catch (Exception ex) { Log.Exception(ex, $"hub tracer ({name})"); }
-    }
 }
 
 /// <summary>A hub event with one argument; see <see cref="HubEvent"/>.</summary>
@@ -79,24 +73,23 @@ public sealed class HubEvent<T> : IHubEvent
 
     public Delegate[] GetHandlers() => handlers?.GetInvocationList() ?? Array.Empty<Delegate>();
 
-    public static HubEvent<T> operator +(HubEvent<T> e, Action<T> handler)
+    public void Subscribe(Action<T> handler) => handlers += handler;
+
+    public void Unsubscribe(Action<T> handler) => handlers -= handler;
+
+    void IHubEvent.Unsubscribe(Delegate handler)
     {
-        e.handlers += handler;
-        return e;
+        if (handler is Action<T> h) Unsubscribe(h);
     }
 
-    public static HubEvent<T> operator -(HubEvent<T> e, Action<T> handler)
+    public Delegate ListenFirst(Action<string, object?[]> listener)
     {
-        e.handlers -= handler;
-        return e;
+        Action<T> first = arg => HubTraceCall.Run(listener, Name, new object?[] { arg });
+        handlers = first + handlers;
+        return first;
     }
 
-    public void Invoke(T arg)
-    {
-        var list = handlers;
-        if (HubEvent.Tracer != null) HubEvent.Trace(Name, new object?[] { arg });
-        list?.Invoke(arg);
-    }
+    public void Invoke(T arg) => handlers?.Invoke(arg);
 
     public void Clear() => handlers = null;
 }
@@ -114,24 +107,33 @@ public sealed class HubEvent<T1, T2> : IHubEvent
 
     public Delegate[] GetHandlers() => handlers?.GetInvocationList() ?? Array.Empty<Delegate>();
 
-    public static HubEvent<T1, T2> operator +(HubEvent<T1, T2> e, Action<T1, T2> handler)
+    public void Subscribe(Action<T1, T2> handler) => handlers += handler;
+
+    public void Unsubscribe(Action<T1, T2> handler) => handlers -= handler;
+
+    void IHubEvent.Unsubscribe(Delegate handler)
     {
-        e.handlers += handler;
-        return e;
+        if (handler is Action<T1, T2> h) Unsubscribe(h);
     }
 
-    public static HubEvent<T1, T2> operator -(HubEvent<T1, T2> e, Action<T1, T2> handler)
+    public Delegate ListenFirst(Action<string, object?[]> listener)
     {
-        e.handlers -= handler;
-        return e;
+        Action<T1, T2> first = (arg1, arg2) => HubTraceCall.Run(listener, Name, new object?[] { arg1, arg2 });
+        handlers = first + handlers;
+        return first;
     }
 
-    public void Invoke(T1 arg1, T2 arg2)
-    {
-        var list = handlers;
-        if (HubEvent.Tracer != null) HubEvent.Trace(Name, new object?[] { arg1, arg2 });
-        list?.Invoke(arg1, arg2);
-    }
+    public void Invoke(T1 arg1, T2 arg2) => handlers?.Invoke(arg1, arg2);
 
     public void Clear() => handlers = null;
+}
+
+static class HubTraceCall
+{
+    // A trace that cannot write must not end the raise it reports.
+    public static void Run(Action<string, object?[]> listener, string name, object?[] args)
+    {
+        try { listener(name, args); }
+        catch (Exception ex) { Log.Exception(ex, $"hub tracer ({name})"); }
+    }
 }

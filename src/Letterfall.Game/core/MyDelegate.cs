@@ -4,51 +4,53 @@ namespace Letterfall.Game;
 
 /// <summary>
 /// The game's switchboard: every cross-component notification goes through one of these events.
-/// Subscribe with <c>+=</c>, unsubscribe with <c>-=</c>, raise with <c>Invoke</c>; handlers run at once,
-/// in subscription order, inside the raiser's call.
+/// Subscribe and unsubscribe with the events' methods (level components through <see cref="HubBehaviour"/>,
+/// which undoes them on destruction), raise with <c>Invoke</c>; handlers run at once, in subscription
+/// order, inside the raiser's call. The fields are readonly: an event can gain and lose handlers, never
+/// be replaced.
 /// </summary>
 public static class MyDelegate
 {
-    public static HubEvent OnResetGame = new("OnResetGame");
-    public static HubEvent OnGameStart = new("OnGameStart");
-    public static HubEvent OnNextGame = new("OnNextGame");
-    public static HubEvent OnFailGame = new("OnFailGame");
-    public static HubEvent OnSuccessGame = new("OnSuccessGame");
+    public static readonly HubEvent OnResetGame = new("OnResetGame");
+    public static readonly HubEvent OnGameStart = new("OnGameStart");
+    public static readonly HubEvent OnNextGame = new("OnNextGame");
+    public static readonly HubEvent OnFailGame = new("OnFailGame");
+    public static readonly HubEvent OnSuccessGame = new("OnSuccessGame");
     // one upper-case letter from a key
-    public static HubEvent<string> OnCreatZimuByName = new("OnCreatZimuByName");
-    public static HubEvent OnBackZimu = new("OnBackZimu");
-    public static HubEvent OnMonsterDead = new("OnMonsterDead");
-    public static HubEvent OnMeiziDead = new("OnMeiziDead");
+    public static readonly HubEvent<string> OnCreatZimuByName = new("OnCreatZimuByName");
+    public static readonly HubEvent OnBackZimu = new("OnBackZimu");
+    public static readonly HubEvent OnMonsterDead = new("OnMonsterDead");
+    public static readonly HubEvent OnMeiziDead = new("OnMeiziDead");
     // register a body for settle judging
-    public static HubEvent<ObjType, GameObject> OnAddObj = new("OnAddObj");
+    public static readonly HubEvent<ObjType, GameObject> OnAddObj = new("OnAddObj");
     // show the level's hint (tishi)
-    public static HubEvent OnShowTishi = new("OnShowTishi");
-    public static HubEvent OnMonsterChangeSkin = new("OnMonsterChangeSkin");
-    public static HubEvent OnChangeLevelText = new("OnChangeLevelText");
-    public static HubEvent OnChangeCoinText = new("OnChangeCoinText");
+    public static readonly HubEvent OnShowTishi = new("OnShowTishi");
+    public static readonly HubEvent OnMonsterChangeSkin = new("OnMonsterChangeSkin");
+    public static readonly HubEvent OnChangeLevelText = new("OnChangeLevelText");
+    public static readonly HubEvent OnChangeCoinText = new("OnChangeCoinText");
     // slot index, marker on
-    public static HubEvent<int, bool> OnChangeKuangStage = new("OnChangeKuangStage");
-    public static HubEvent<bool> OnGameSkinBtnShow = new("OnGameSkinBtnShow");
+    public static readonly HubEvent<int, bool> OnChangeKuangStage = new("OnChangeKuangStage");
+    public static readonly HubEvent<bool> OnGameSkinBtnShow = new("OnGameSkinBtnShow");
     // crying, anchor: an expression (biaoqing) bubble
-    public static HubEvent<bool, GameObject> OnCreatBiaoqing = new("OnCreatBiaoqing");
-    public static HubEvent OnClearBiaoqing = new("OnClearBiaoqing");
-    public static HubEvent<UIType> OnOpenUI = new("OnOpenUI");
+    public static readonly HubEvent<bool, GameObject> OnCreatBiaoqing = new("OnCreatBiaoqing");
+    public static readonly HubEvent OnClearBiaoqing = new("OnClearBiaoqing");
+    public static readonly HubEvent<UIType> OnOpenUI = new("OnOpenUI");
     // sound path, volume scale
-    public static HubEvent<string, float> OnPlaySound = new("OnPlaySound");
+    public static readonly HubEvent<string, float> OnPlaySound = new("OnPlaySound");
     // celebration ribbons (lizi) on or off
-    public static HubEvent<bool> OnLiziPlay = new("OnLiziPlay");
+    public static readonly HubEvent<bool> OnLiziPlay = new("OnLiziPlay");
     // slide the keyboard (jianpan) in or out
-    public static HubEvent<bool> OnJianpanShow = new("OnJianpanShow");
+    public static readonly HubEvent<bool> OnJianpanShow = new("OnJianpanShow");
     // put the keyboard in or out at once
-    public static HubEvent<bool> OnJianpanShowNow = new("OnJianpanShowNow");
-    public static HubEvent ShowInterstitialAds = new("ShowInterstitialAds");
-    public static HubEvent ShowRewardedVideoAds = new("ShowRewardedVideoAds");
-    public static HubEvent showBanner = new("showBanner");
+    public static readonly HubEvent<bool> OnJianpanShowNow = new("OnJianpanShowNow");
+    public static readonly HubEvent ShowInterstitialAds = new("ShowInterstitialAds");
+    public static readonly HubEvent ShowRewardedVideoAds = new("ShowRewardedVideoAds");
+    public static readonly HubEvent showBanner = new("showBanner");
     // attribution event name
-    public static HubEvent<string> QuilloSendEvent = new("QuilloSendEvent");
-    public static HubEvent OnGetSkinRewardADEnd = new("OnGetSkinRewardADEnd");
-    public static HubEvent OnSuccessRewardADEnd = new("OnSuccessRewardADEnd");
-    public static HubEvent OnSetADDebug = new("OnSetADDebug");
+    public static readonly HubEvent<string> QuilloSendEvent = new("QuilloSendEvent");
+    public static readonly HubEvent OnGetSkinRewardADEnd = new("OnGetSkinRewardADEnd");
+    public static readonly HubEvent OnSuccessRewardADEnd = new("OnSuccessRewardADEnd");
+    public static readonly HubEvent OnSetADDebug = new("OnSetADDebug");
 
     /// <summary>The 30 events in declaration order.</summary>
     public static IHubEvent[] All => new IHubEvent[]
@@ -85,7 +87,7 @@ public static class MyDelegate
         OnSetADDebug,
     };
 
-    /// <summary>Drops every handler of every event (tests, and a host that rebuilds its scene).</summary>
+    /// <summary>Drops every handler of every event, an attached trace's too (tests, and a host that rebuilds its scene).</summary>
     public static void ResetAll()
     {
         foreach (var e in All) e.Clear();

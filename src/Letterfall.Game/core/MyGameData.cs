@@ -44,7 +44,10 @@ public sealed class MyGameData
     public string? RewardADPlacement;
     public bool isSound = true;
 
-    /// <summary>The store the profile lives in; the host sets the profile file, tests a memory store.</summary>
+    /// <summary>
+    /// The store the profile lives in: the scene's preferences, as <see cref="Bind"/> took them
+    /// from the host's wiring; a memory store (with a warning) when nothing was bound.
+    /// </summary>
     public static IPreferences Preferences
     {
         get
@@ -60,7 +63,13 @@ public sealed class MyGameData
             }
             return preferences;
         }
-        set => preferences = value;
+    }
+
+    /// <summary>Takes the profile's store from the scene's services; the next <see cref="Instince"/> loads from it.</summary>
+    public static void Bind(Scene scene)
+    {
+        preferences = scene.Require<IPreferences>();
+        instince = null;
     }
 
     public static MyGameData Instince
@@ -126,10 +135,11 @@ public sealed class MyGameData
         p.Save();
     }
 
-    /// <summary>Drops the singleton so the next <see cref="Instince"/> loads afresh.</summary>
+    /// <summary>Drops the singleton and its store, so the next <see cref="Instince"/> loads afresh from what is bound next.</summary>
     public static void ResetForTests()
     {
         instince = null;
+        preferences = null;
         warnedNoStore = false;
     }
 

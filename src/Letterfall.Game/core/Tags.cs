@@ -23,7 +23,7 @@ public static class Tags
     /// <summary>The ground a bomb stands on: never presses a button.</summary>
     public const string BombDi = "bombDi";
     /// <summary>The default tag of every object nobody tagged.</summary>
-    public const string Untagged = "Untagged";
+    public const string Untagged = GameObject.UntaggedTag;
     /// <summary>Cannon shells: fire where they touch a character, no kill by contact.</summary>
     public const string Paodan = "paodan";
     /// <summary>The boxing glove (quan).</summary>
@@ -33,5 +33,5 @@ public static class Tags
     /// <summary>The two planks of an on-off board, which hold a standing character up.</summary>
     public const string Onoffban = "onoffban";
     /// <summary>The camera the game is drawn with.</summary>
-    public const string MainCamera = "MainCamera";
+    public const string MainCamera = Camera.MainCameraTag;
 }

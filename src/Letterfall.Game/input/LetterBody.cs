@@ -35,7 +35,7 @@ public sealed class LetterBody : Behaviour
         for (int i = 0; i < capsules.Count; i++)
         {
             var cap = capsules[i];
-            var piece = new GameObject(Scene, "Stroke" + i, face.Transform) { Tag = "zimu" };
+            var piece = new GameObject(Scene, "Stroke" + i, face.Transform) { Tag = Tags.Zimu };
             piece.Transform.LocalPosition = cap.Center;
             piece.Transform.LocalRotation = cap.Rotation;
             var shape = piece.AddComponent<CapsuleCollider>();

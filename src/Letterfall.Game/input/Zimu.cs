@@ -19,14 +19,14 @@ public sealed class Zimu : Behaviour
             fx.Transform.LocalScale = Vector3.One;
             psHit = fx.GetComponentInChildren<ParticleEffect>(includeInactive: true);
         }
-        if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.Tag = "zimu";
+        if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.Tag = Tags.Zimu;
         else Log.Warn($"Zimu on '{Name}': no first child to tag");
     }
 
     public override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (!other.CompareTag("wall") && !other.CompareTag("Untagged")) return;
+        if (!other.CompareTag(Tags.Wall) && !other.CompareTag(Tags.Untagged)) return;
         if (wall == other) return;
         wall = other;
         if (!psHit.IsAlive() || collision.ContactCount == 0) return;

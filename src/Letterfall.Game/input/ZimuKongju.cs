@@ -23,7 +23,7 @@ public sealed class ZimuKongju : Behaviour
 
     static MonsterCon? MonsterOf(Collider other)
     {
-        if (!other.CompareTag("monster")) return null;
+        if (!other.CompareTag(Tags.Monster)) return null;
         var con = MonsterQuti.Of(other)?.mMonster;
         return con is null || con.IsGirl ? null : con;
     }

@@ -31,7 +31,7 @@ public sealed class jianpan : Behaviour
             key.OnClick += () => zimuClick(name);
         }
         if (back is not null) back.OnClick += OnBackClick;
-        MyDelegate.OnNextGame += OnClearZimu;
+        MyDelegate.OnNextGame.Subscribe(OnClearZimu);
 
         var screen = Scene.Screen;
         float shift = PanelShift(screen.Width, screen.Height);

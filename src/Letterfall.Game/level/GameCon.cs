@@ -15,7 +15,15 @@ public sealed class GameCon : Behaviour, IRunSummary
     /// <summary>Seconds after the release at which a turn ends even if bodies still move.</summary>
     public const float TurnTimeout = 5f;
 
-    const float LetterDrop = 1.2f;
+    /// <summary>The number of level templates the level numbers loop over.</summary>
+    public const int LoopLength = 80;
+
+    /// <summary>World units a letter hangs below the point at which its slot frame is seen.</summary>
+    public const float LetterDrop = 1.2f;
+
+    /// <summary>A placed letter's x and y are cut towards zero to steps of 1 / CutPerUnit.</summary>
+    public const float CutPerUnit = 10000f;
+
     const float FallLimit = -10f;
     const float LetterRest = 0.05f, PlankRest = 0.1f, BallRest = 0.1f, OtherRest = 0.01f;
 
@@ -48,20 +56,20 @@ public sealed class GameCon : Behaviour, IRunSummary
     public override void Awake()
     {
         Scene.SetService<IRunSummary>(this);
-        MyDelegate.OnCreatZimuByName += OnCreatZimuByName;
-        MyDelegate.OnMonsterDead += OnMonsterDead;
-        MyDelegate.OnMeiziDead += OnMeiziDead;
-        MyDelegate.OnAddObj += onAddObjs;
-        MyDelegate.OnResetGame += OnResetGame;
-        MyDelegate.OnNextGame += OnNextGame;
-        MyDelegate.OnBackZimu += OnBackZimu;
+        MyDelegate.OnCreatZimuByName.Subscribe(OnCreatZimuByName);
+        MyDelegate.OnMonsterDead.Subscribe(OnMonsterDead);
+        MyDelegate.OnMeiziDead.Subscribe(OnMeiziDead);
+        MyDelegate.OnAddObj.Subscribe(onAddObjs);
+        MyDelegate.OnResetGame.Subscribe(OnResetGame);
+        MyDelegate.OnNextGame.Subscribe(OnNextGame);
+        MyDelegate.OnBackZimu.Subscribe(OnBackZimu);
         OnInitGame();
     }
 
-    /// <summary>The template of a level number: 80 templates in a loop, the second folder numbered from 31.</summary>
+    /// <summary>The template of a level number: <see cref="LoopLength"/> templates in a loop, the second folder numbered from 31.</summary>
     public static string TemplatePathFor(int level)
     {
-        int i = (level - 1) % 80;
+        int i = (level - 1) % LoopLength;
         return i <= 31
             ? "Prefabs/Levels/level_" + (i + 1).ToString(CultureInfo.InvariantCulture)
             : "Prefabs/Levels_P2/New_level_" + (i - 1).ToString(CultureInfo.InvariantCulture);
@@ -70,7 +78,7 @@ public sealed class GameCon : Behaviour, IRunSummary
     public void OnInitGame()
     {
         var data = MyGameData.Instince;
-        int i = (data.level - 1) % 80;
+        int i = (data.level - 1) % LoopLength;
         TemplatePath = TemplatePathFor(data.level);
         var template = Scene.Resources.LoadTemplate(TemplatePath);
         levelInstance = template is null ? null : Instantiate(template);
@@ -81,7 +89,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         else if (leveldata is null) Log.Error($"level template '{TemplatePath}' has no levelData");
 
         data.zimus = leveldata?.beixuanZM ?? new List<string>();
-        data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? 27.3f;
+        data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? levelData.DefaultFieldOfView;
         weizhiNum = leveldata?.weizhiData?.weizhiNum ?? 0;
         weizhiUseID = 0;
         MonsterNumNow = leveldata?.MonsterNum ?? 0;
@@ -177,7 +185,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         zimu.Transform.Position = new Vector3(Cut(w.X), Cut(w.Y), 0f);
     }
 
-    static float Cut(float v) => MathF.Truncate(v * 10000f) / 10000f;
+    public static float Cut(float v) => MathF.Truncate(v * CutPerUnit) / CutPerUnit;
 
     public void OnBackZimu()
     {
@@ -322,14 +330,14 @@ public sealed class GameCon : Behaviour, IRunSummary
     {
         yield return new WaitForSeconds(2.5f);
         var data = MyGameData.Instince;
-        AdRequests.RequestInterstitial(Scene, "Level_Complete", data.TJLevel, UIType.success,
+        AdRequests.RequestInterstitial(Scene, Placements.LevelComplete, data.TJLevel, UIType.success,
             beforeTry: () => Log.Info("MYDEBUG----" + (MyGameData.Instince.isInterstitialADLoad ? "True" : "False")));
     }
 
     IEnumerator OnGameFail()
     {
         yield return new WaitForSeconds(2.5f);
-        AdRequests.RequestInterstitial(Scene, "Replay", MyGameData.Instince.level, UIType.fail);
+        AdRequests.RequestInterstitial(Scene, Placements.Replay, MyGameData.Instince.level, UIType.fail);
     }
 
     public void OnNextGame()

@@ -7,7 +7,7 @@ namespace Letterfall.Game;
 /// canvas, which the main camera draws, so the level controller can hang each letter where its
 /// frame is seen.
 /// </summary>
-public sealed class weizhi : Behaviour
+public sealed class weizhi : HubBehaviour
 {
     public int weizhiNum = 2;
     // weizhiPoss: the slot frames in slot order, each with a zimuKuang.
@@ -17,7 +17,7 @@ public sealed class weizhi : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnChangeKuangStage += OnChangeKuangStage;
+        Listen(MyDelegate.OnChangeKuangStage, OnChangeKuangStage);
         canvas = GetComponent<Canvas>();
         FitLayer();
     }
@@ -28,19 +28,17 @@ public sealed class weizhi : Behaviour
         if (canvas is not null && !canvas.WorldCamera.IsAlive()) FitLayer();
     }
 
-    public override void OnDestroy()
-    {
-        MyDelegate.OnChangeKuangStage -= OnChangeKuangStage;
-    }
-
     void FitLayer()
     {
         if (canvas is null) return;
         canvas.WorldCamera = Camera.MainOf(Scene);
-        canvas.ScaleFactor = Scene.Screen.Height / 1920f * 1.2f;
+        canvas.ScaleFactor = LayerScaleFor(Scene.Screen.Height);
         // Placed now, not at the next layout: a letter may be hung on a frame in this very frame.
         canvas.UpdatePlacement();
     }
+
+    /// <summary>Pixels per slot-row unit on a screen of this height.</summary>
+    public static float LayerScaleFor(int screenHeight) => screenHeight / 1920f * 1.2f;
 
     /// <summary>Switches the blinking marker of one slot; indices without a frame are ignored.</summary>
     public void OnChangeKuangStage(int index, bool on)

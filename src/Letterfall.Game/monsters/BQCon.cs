@@ -12,8 +12,8 @@ public sealed class BQCon : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnCreatBiaoqing += OnShowBiaoqing;
-        MyDelegate.OnClearBiaoqing += OnClearBiaoqing;
+        MyDelegate.OnCreatBiaoqing.Subscribe(OnShowBiaoqing);
+        MyDelegate.OnClearBiaoqing.Subscribe(OnClearBiaoqing);
     }
 
     public void OnShowBiaoqing(bool isku, GameObject tar)

@@ -9,7 +9,7 @@ namespace Letterfall.Game;
 /// Drives one character, a monster or the girl: its standing pose and animations, the switch to
 /// a ragdoll, the forces gadgets apply, and every way it can die.
 /// </summary>
-public sealed class MonsterCon : Behaviour
+public sealed class MonsterCon : HubBehaviour
 {
     public enum NPCType { monster = 0, meizi = 1 }
 
@@ -42,12 +42,10 @@ public sealed class MonsterCon : Behaviour
     public bool isGudingDingBan;
     public bool startMoveWithDingban;
     public GameObject? dingBanDian;
-    Vector3 MonPostion;
-    Quaternion MonRotation;
-    List<Vector3> qutiPos = new();
-    List<Quaternion> qutiRos = new();
-    // The parts' freezes at creation: an arrow freezes the torso and a reset must free it again.
-    List<RigidbodyConstraints> qutiCons = new();
+    // The root's pose on creation (MonPostion, MonRotation), and every part's pose and freezes
+    // (qutiPos, qutiRos): an arrow freezes the torso and a reset must free it again.
+    readonly PoseSnapshot MonPose = new();
+    readonly PoseSnapshot qutiPose = new();
     // The zone is several shapes (torso zone, both feet); a body counts as in it while it touches any.
     readonly Dictionary<Collider, int> zoneOverlaps = new();
     public float MeiziHelpTime = 3;
@@ -59,47 +57,32 @@ public sealed class MonsterCon : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnResetGame += OnResetGame;
-        MyDelegate.OnGameStart += OnGameStart;
-        MyDelegate.OnFailGame += OnFailGame;
-        MyDelegate.OnSuccessGame += OnSuccessGame;
+        Listen(MyDelegate.OnResetGame, OnResetGame);
+        Listen(MyDelegate.OnGameStart, OnGameStart);
+        Listen(MyDelegate.OnFailGame, OnFailGame);
+        Listen(MyDelegate.OnSuccessGame, OnSuccessGame);
         animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
 
-        qutiPos = new List<Vector3>();
-        qutiRos = new List<Quaternion>();
-        qutiCons = new List<RigidbodyConstraints>();
         for (int i = 0; i < rigis.Count; i++)
         {
             var part = rigis[i];
             if (!part.IsAlive())
             {
-                // Keep the index so qutiPos/qutiRos still line up with rigis.
                 Log.Warn($"MonsterCon on '{Name}': body part {i} is missing");
-                qutiPos.Add(default); qutiRos.Add(Quaternion.Identity); qutiCons.Add(RigidbodyConstraints.None);
                 continue;
             }
-            qutiPos.Add(part!.Transform.Position);
-            qutiRos.Add(part.Transform.Rotation);
-            qutiCons.Add(part.Constraints);
-            var quti = part.GetComponent<MonsterQuti>() ?? part.GameObject.AddComponent<MonsterQuti>();
+            var quti = part!.GetComponent<MonsterQuti>() ?? part.GameObject.AddComponent<MonsterQuti>();
             quti.mMonster = this;
             part.Mass *= mass;
         }
         if (shenti is null) Log.Warn($"MonsterCon on '{Name}': no torso (shenti)");
-        MonPostion = Transform.Position;
-        MonRotation = Transform.Rotation;
         SetFeetTrigger(true);
         OnSetRigisKin(true);
+        // Recorded standing (kinematic parts): nothing above has moved anything yet.
+        MonPose.Add(Transform);
+        qutiPose.AddBodies(rigis);
         if (IsGirl) Trigger("meiziIdle");
         else StartCoroutine(playAni());
-    }
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnResetGame -= OnResetGame;
-        MyDelegate.OnGameStart -= OnGameStart;
-        MyDelegate.OnFailGame -= OnFailGame;
-        MyDelegate.OnSuccessGame -= OnSuccessGame;
     }
 
     void Trigger(string name) => animator?.SetTrigger(name);
@@ -222,17 +205,9 @@ public sealed class MonsterCon : Behaviour
         hasScare = false;
         isXianzhiSpeed = true;
         OnOffBanNum = 0;
-        Transform.SetPositionAndRotation(MonPostion, MonRotation);
+        MonPose.Restore();
         SetAnimatorEnabled(true);
-        for (int i = 0; i < rigis.Count && i < qutiPos.Count; i++)
-        {
-            var part = rigis[i];
-            if (!part.IsAlive()) continue;
-            part!.Constraints = qutiCons[i];
-            part.Transform.SetPositionAndRotation(qutiPos[i], qutiRos[i]);
-            part.Velocity = Vector3.Zero;
-            part.AngularVelocity = Vector3.Zero;
-        }
+        qutiPose.Restore();
         isJianDead = false;
         isGudingDingBan = false;
         startMoveWithDingban = false;
@@ -358,7 +333,7 @@ public sealed class MonsterCon : Behaviour
     /// <summary>A body starts touching one of the zone's shapes.</summary>
     public void OnZoneEnter(Collider other)
     {
-        if (!other.IsAlive() || other.IsTrigger || !other.CompareTag("onoffban")) return;
+        if (!other.IsAlive() || other.IsTrigger || !other.CompareTag(Tags.Onoffban)) return;
         zoneOverlaps.TryGetValue(other, out int n);
         zoneOverlaps[other] = n + 1;
         if (n > 0) return;
@@ -369,7 +344,7 @@ public sealed class MonsterCon : Behaviour
     /// <summary>A body stops touching one of the zone's shapes.</summary>
     public void OnZoneExit(Collider other)
     {
-        if (other is null || other.IsTrigger || !other.CompareTag("onoffban")) return;
+        if (other is null || other.IsTrigger || !other.CompareTag(Tags.Onoffban)) return;
         if (zoneOverlaps.TryGetValue(other, out int n))
         {
             if (n > 1) { zoneOverlaps[other] = n - 1; return; }
@@ -423,19 +398,19 @@ public sealed class MonsterCon : Behaviour
     {
         switch (other.Tag)
         {
-            case "monster":
+            case Tags.Monster:
                 if (other.GetComponent<Rigidbody>() is null) return false;
                 var quti = other.GetComponent<MonsterQuti>();
                 return quti?.mMonster is not null && quti.mMonster != this;
-            case "ban":
-            case "ball":
+            case Tags.Ban:
+            case Tags.Ball:
                 return FlyingBody.IsFlying(other);
-            case "paodan":
+            case Tags.Paodan:
                 PlayAt(psFire, other.ClosestPoint(Transform.Position));
                 return false;
-            case "quan":
-            case "zimu":
-            case "ding":
+            case Tags.Quan:
+            case Tags.Zimu:
+            case Tags.Ding:
                 return true;
             default:
                 return false;

@@ -31,7 +31,7 @@ public sealed class Bomb : Props, IGizmoSource
 
     public override void Awake()
     {
-        MyDelegate.OnResetGame += OnResetGame;
+        Listen(MyDelegate.OnResetGame, OnResetGame);
         pos = Transform.Position;
         rot = Transform.Rotation;
         body = GetComponent<Rigidbody>();
@@ -51,11 +51,6 @@ public sealed class Bomb : Props, IGizmoSource
     public override void OnEnable() => RenderWorld.Of(Scene).AddGizmos(this);
 
     public override void OnDisable() => RenderWorld.Of(Scene).RemoveGizmos(this);
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnResetGame -= OnResetGame;
-    }
 
     public override void OnTriggerEnter(Collider other)
     {

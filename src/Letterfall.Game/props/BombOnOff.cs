@@ -7,7 +7,7 @@ namespace Letterfall.Game;
 /// The plunger of a bomb group: a body that strikes it while the letters are falling pushes it
 /// down and sets the whole group off at once.
 /// </summary>
-public sealed class BombOnOff : Behaviour
+public sealed class BombOnOff : HubBehaviour
 {
     static readonly Vector3 RestLocal = new(0, 2.8f, 0);
     const float PressedY = 1.79f;
@@ -21,12 +21,7 @@ public sealed class BombOnOff : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnResetGame += OnResetGame;
-    }
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnResetGame -= OnResetGame;
+        Listen(MyDelegate.OnResetGame, OnResetGame);
     }
 
     public override void OnCollisionEnter(Collision collision)

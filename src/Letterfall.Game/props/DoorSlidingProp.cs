@@ -31,7 +31,7 @@ public sealed class DoorSlidingProp : Props, IGizmoSource
 
     public override void Awake()
     {
-        MyDelegate.OnResetGame += OnResetGame;
+        Listen(MyDelegate.OnResetGame, OnResetGame);
         leaf1 = men1.IsAlive() ? men1!.Transform : null;
         leaf2 = men2.IsAlive() ? men2!.Transform : null;
         initMenPos1 = leaf1?.LocalPosition ?? Vector3.Zero;
@@ -42,11 +42,6 @@ public sealed class DoorSlidingProp : Props, IGizmoSource
     public override void OnEnable() => RenderWorld.Of(Scene).AddGizmos(this);
 
     public override void OnDisable() => RenderWorld.Of(Scene).RemoveGizmos(this);
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnResetGame -= OnResetGame;
-    }
 
     public override void OnOpen()
     {

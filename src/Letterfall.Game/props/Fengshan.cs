@@ -8,7 +8,7 @@ namespace Letterfall.Game;
 /// A fan: while it blows, every body in its wind zone (a box along the fan's up axis) is lifted.
 /// Manual fans blow all the time; automatic ones wait, then blow and pause in turn.
 /// </summary>
-public sealed class Fengshan : Behaviour, IGizmoSource
+public sealed class Fengshan : HubBehaviour, IGizmoSource
 {
     // Template data.
     // lizi: the wind streaks
@@ -30,7 +30,7 @@ public sealed class Fengshan : Behaviour, IGizmoSource
 
     public override void Awake()
     {
-        MyDelegate.OnResetGame += OnResetGame;
+        Listen(MyDelegate.OnResetGame, OnResetGame);
         animator = GetComponent<Animator>();
         FitZone();
         lizi?.Play();
@@ -52,11 +52,6 @@ public sealed class Fengshan : Behaviour, IGizmoSource
     public override void OnEnable() => RenderWorld.Of(Scene).AddGizmos(this);
 
     public override void OnDisable() => RenderWorld.Of(Scene).RemoveGizmos(this);
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnResetGame -= OnResetGame;
-    }
 
     public override void Update()
     {

@@ -40,7 +40,7 @@ public sealed class QuanProps : Props, IGizmoSource
 
     public override void Awake()
     {
-        MyDelegate.OnResetGame += OnResetGame;
+        Listen(MyDelegate.OnResetGame, OnResetGame);
         animator = GetComponent<Animator>();
         if (quan is not null)
         {
@@ -53,11 +53,6 @@ public sealed class QuanProps : Props, IGizmoSource
     public override void OnEnable() => RenderWorld.Of(Scene).AddGizmos(this);
 
     public override void OnDisable() => RenderWorld.Of(Scene).RemoveGizmos(this);
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnResetGame -= OnResetGame;
-    }
 
     public override void OnOpen()
     {

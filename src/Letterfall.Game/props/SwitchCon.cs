@@ -7,7 +7,7 @@ namespace Letterfall.Game;
 /// A push button with a trigger zone over its cap: the first body to enter it while the letters
 /// fall presses it and opens every gadget in its list, once per attempt.
 /// </summary>
-public sealed class SwitchCon : Behaviour, IGizmoSource
+public sealed class SwitchCon : HubBehaviour, IGizmoSource
 {
     public const string StateOn = "Anim_Prop_ButtonON";
     public const string StateOff = "Anim_Prop_ButtonOFF";
@@ -21,18 +21,13 @@ public sealed class SwitchCon : Behaviour, IGizmoSource
 
     public override void Awake()
     {
-        MyDelegate.OnResetGame += OnResetGame;
+        Listen(MyDelegate.OnResetGame, OnResetGame);
         animator = GetComponent<Animator>();
     }
 
     public override void OnEnable() => RenderWorld.Of(Scene).AddGizmos(this);
 
     public override void OnDisable() => RenderWorld.Of(Scene).RemoveGizmos(this);
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnResetGame -= OnResetGame;
-    }
 
     public override void OnTriggerEnter(Collider other)
     {

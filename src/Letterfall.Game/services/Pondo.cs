@@ -10,8 +10,7 @@ public sealed class Pondo : Behaviour
 
     public override void Awake()
     {
-        var analytics = Scene.GetService<INamedEventAnalytics>();
-        if (analytics is null) return;
+        var analytics = Scene.Require<INamedEventAnalytics>(this);
         try
         {
             analytics.EnableBackgroundSessions();

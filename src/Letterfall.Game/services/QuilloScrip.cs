@@ -15,11 +15,11 @@ public sealed class QuilloScrip : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.QuilloSendEvent += sendEvent;
+        MyDelegate.QuilloSendEvent.Subscribe(sendEvent);
         QuilloConnect();
     }
 
-    public override void OnDestroy() => MyDelegate.QuilloSendEvent -= sendEvent;
+    public override void OnDestroy() => MyDelegate.QuilloSendEvent.Unsubscribe(sendEvent);
 
     public override void OnApplicationPause(bool paused)
     {
@@ -42,7 +42,7 @@ public sealed class QuilloScrip : Behaviour
         try
         {
             instance.SetStoreType(store);
-            instance.SubscribeToImpressions(Scene.GetService<IAdMediationSdk>());
+            instance.SubscribeToImpressions(Scene.Require<IAdMediationSdk>(this));
             instance.Connect();
         }
         catch (Exception ex) { Log.Exception(ex, "attribution connect"); }
@@ -50,7 +50,8 @@ public sealed class QuilloScrip : Behaviour
 
     IAttributionInstance? Instance()
     {
-        try { return Scene.GetService<IAttributionService>()?.GetInstance(sdk ?? ""); }
+        var service = Scene.Require<IAttributionService>(this);
+        try { return service.GetInstance(sdk ?? ""); }
         catch (Exception ex)
         {
             Log.Exception(ex, "attribution instance");

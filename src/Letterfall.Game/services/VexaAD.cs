@@ -34,10 +34,10 @@ public sealed class VexaAD : Behaviour
     /// <summary>The screen each interstitial placement leads to once the ad has closed.</summary>
     public static UIType? ScreenOf(string? placement) => placement switch
     {
-        "Level_Complete" => UIType.success,
-        "Replay" => UIType.fail,
-        "Claim" => UIType.nextLevel,
-        "skin_lost" => UIType.skinToSuccess,
+        Placements.LevelComplete => UIType.success,
+        Placements.Replay => UIType.fail,
+        Placements.Claim => UIType.nextLevel,
+        Placements.SkinLost => UIType.skinToSuccess,
         _ => null,
     };
 
@@ -46,19 +46,14 @@ public sealed class VexaAD : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnSetADDebug += OnSetADDebug;
-        var settings = AdSettings.Of(Scene);
+        MyDelegate.OnSetADDebug.Subscribe(OnSetADDebug);
+        var settings = Scene.Require<AdSettings>(this);
         if (VexaSdkKey.Length == 0) VexaSdkKey = settings.SdkKey;
         if (InterstitialAdUnitId.Length == 0) InterstitialAdUnitId = settings.InterstitialAdUnitId;
         if (RewardedAdUnitId.Length == 0) RewardedAdUnitId = settings.RewardedAdUnitId;
         if (BannerAdUnitId.Length == 0) BannerAdUnitId = settings.BannerAdUnitId;
 
-        sdk = Scene.GetService<IAdMediationSdk>();
-        if (sdk is null)
-        {
-            Log.Warn("ads: no ad SDK in the scene; no ad will show");
-            return;
-        }
+        sdk = Scene.Require<IAdMediationSdk>(this);
         sdk.Initialized += OnSdkInitialized;
         sdk.SetSdkKey(VexaSdkKey);
         sdk.Initialize();
@@ -66,10 +61,10 @@ public sealed class VexaAD : Behaviour
 
     public override void OnDestroy()
     {
-        MyDelegate.OnSetADDebug -= OnSetADDebug;
-        MyDelegate.ShowInterstitialAds -= ShowInterstitial;
-        MyDelegate.ShowRewardedVideoAds -= ShowRewardedVideo;
-        MyDelegate.showBanner -= OnCreatBanner;
+        MyDelegate.OnSetADDebug.Unsubscribe(OnSetADDebug);
+        MyDelegate.ShowInterstitialAds.Unsubscribe(ShowInterstitial);
+        MyDelegate.ShowRewardedVideoAds.Unsubscribe(ShowRewardedVideo);
+        MyDelegate.showBanner.Unsubscribe(OnCreatBanner);
         if (sdk is null) return;
         sdk.Initialized -= OnSdkInitialized;
         var i = sdk.Interstitial;
@@ -121,7 +116,7 @@ public sealed class VexaAD : Behaviour
         i.DisplayFailed += OnInterstitialDisplayFailed;
         i.Hidden += OnInterstitialHidden;
         i.Displayed += OnInterstitialDisplayed;
-        MyDelegate.ShowInterstitialAds += ShowInterstitial;
+        MyDelegate.ShowInterstitialAds.Subscribe(ShowInterstitial);
         LoadInterstitial();
     }
 
@@ -205,7 +200,7 @@ public sealed class VexaAD : Behaviour
         r.Hidden += OnRewardedHidden;
         r.Displayed += OnRewardedDisplayed;
         r.RewardReceived += OnRewardReceived;
-        MyDelegate.ShowRewardedVideoAds += ShowRewardedVideo;
+        MyDelegate.ShowRewardedVideoAds.Subscribe(ShowRewardedVideo);
         LoadRewardedVideo();
     }
 
@@ -253,10 +248,10 @@ public sealed class VexaAD : Behaviour
         var data = MyGameData.Instince;
         switch (data.RewardADPlacement)
         {
-            case "Skip_Level": MyDelegate.OnOpenUI.Invoke(UIType.nextLevel); break;
-            case "Multiply_CLAIM": MyDelegate.OnSuccessRewardADEnd.Invoke(); break;
-            case "Unlock_skin": MyDelegate.OnGetSkinRewardADEnd.Invoke(); break;
-            case "skin_GetMoney":
+            case Placements.SkipLevel: MyDelegate.OnOpenUI.Invoke(UIType.nextLevel); break;
+            case Placements.MultiplyClaim: MyDelegate.OnSuccessRewardADEnd.Invoke(); break;
+            case Placements.UnlockSkin: MyDelegate.OnGetSkinRewardADEnd.Invoke(); break;
+            case Placements.SkinGetMoney:
                 data.Coin += 500;
                 MyDelegate.OnChangeCoinText.Invoke();
                 break;
@@ -287,7 +282,7 @@ public sealed class VexaAD : Behaviour
         b.Clicked += OnBannerClicked;
         b.RevenuePaid += OnBannerRevenuePaid;
         b.Expanded += OnBannerExpanded;
-        MyDelegate.showBanner += OnCreatBanner;
+        MyDelegate.showBanner.Subscribe(OnCreatBanner);
         MyGameData.Instince.hasLoadBanner = false;
     }
 

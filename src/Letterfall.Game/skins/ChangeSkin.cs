@@ -8,7 +8,7 @@ namespace Letterfall.Game;
 /// It wakes before the rig's look so a level monster is dressed once, in the chosen skin.
 /// </summary>
 [ExecutionOrder(-20)]
-public sealed class ChangeSkin : Behaviour
+public sealed class ChangeSkin : HubBehaviour
 {
     public List<GameObject?> monsters = new();
 
@@ -16,13 +16,8 @@ public sealed class ChangeSkin : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnMonsterChangeSkin += OnChangeSKIN;
+        Listen(MyDelegate.OnMonsterChangeSkin, OnChangeSKIN);
         OnChangeSKIN();
-    }
-
-    public override void OnDestroy()
-    {
-        MyDelegate.OnMonsterChangeSkin -= OnChangeSKIN;
     }
 
     public void OnChangeSKIN()

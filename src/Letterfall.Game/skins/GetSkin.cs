@@ -26,7 +26,7 @@ public sealed class GetSkin : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnGetSkinRewardADEnd += OnRewardADEnd;
+        MyDelegate.OnGetSkinRewardADEnd.Subscribe(OnRewardADEnd);
         if (rewardAD is not null) rewardAD.OnClick += OnClaimClick;
         if (loseIt is not null) loseIt.OnClick += OnLoseClick;
     }
@@ -76,7 +76,7 @@ public sealed class GetSkin : Behaviour
     void OnClaimClick()
     {
         MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
-        AdRequests.RequestRewarded(Scene, "Unlock_skin", MyGameData.Instince.level);
+        AdRequests.RequestRewarded(Scene, Placements.UnlockSkin, MyGameData.Instince.level);
     }
 
     public void OnRewardADEnd()
@@ -100,6 +100,6 @@ public sealed class GetSkin : Behaviour
         MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
         GameObject.SetActive(false);
         MyDelegate.OnLiziPlay.Invoke(false);
-        AdRequests.RequestInterstitial(Scene, "skin_lost", MyGameData.Instince.level, UIType.skinToSuccess);
+        AdRequests.RequestInterstitial(Scene, Placements.SkinLost, MyGameData.Instince.level, UIType.skinToSuccess);
     }
 }

@@ -81,5 +81,5 @@ public sealed class Shop : Behaviour
         OnMonsterSelect(prize);
     }
 
-    public void OnRewardADBtnClick() => AdRequests.RequestRewarded(Scene, "skin_GetMoney", MyGameData.Instince.level);
+    public void OnRewardADBtnClick() => AdRequests.RequestRewarded(Scene, Placements.SkinGetMoney, MyGameData.Instince.level);
 }

@@ -5,7 +5,7 @@ namespace Letterfall.Game;
 /// <summary>CaidaiLizi: the celebration ribbons of the success screen.</summary>
 public sealed class CaidaiLizi : Behaviour
 {
-    public override void Awake() => MyDelegate.OnLiziPlay += OnLiziPlay;
+    public override void Awake() => MyDelegate.OnLiziPlay.Subscribe(OnLiziPlay);
 
     public void OnLiziPlay(bool play)
     {

@@ -10,7 +10,7 @@ public sealed class MySound : Behaviour
     public override void Awake()
     {
         audio = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        MyDelegate.OnPlaySound += OnPlaySound;
+        MyDelegate.OnPlaySound.Subscribe(OnPlaySound);
     }
 
     public void OnPlaySound(string name, float volumeScale)

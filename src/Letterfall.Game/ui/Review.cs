@@ -12,13 +12,7 @@ public sealed class Review : Behaviour
     public IEnumerator IE_Review()
     {
         Log.Info("Review1");
-        var service = Scene.GetService<IReviewService>();
-        if (service is null)
-        {
-            Log.Info("requestFlowOperation:-1");
-            yield break;
-        }
-        var manager = service.CreateManager();
+        var manager = Scene.Require<IReviewService>(this).CreateManager();
         var request = manager.RequestReviewFlow();
         yield return new WaitUntil(() => request.IsDone);
         if (request.Error != 0 || request.Result is null)

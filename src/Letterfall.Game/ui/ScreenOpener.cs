@@ -48,11 +48,11 @@ public sealed class ScreenOpener : Behaviour
                 MyDelegate.OnOpenUI.Invoke(screen == "success" ? UIType.success : UIType.getSkin);
                 break;
             case "interstitial":
-                data.InterstitialADPlacement = "Claim";
+                data.InterstitialADPlacement = Placements.Claim;
                 MyDelegate.ShowInterstitialAds.Invoke();
                 break;
             case "rewarded":
-                data.RewardADPlacement = "Multiply_CLAIM";
+                data.RewardADPlacement = Placements.MultiplyClaim;
                 MyDelegate.ShowRewardedVideoAds.Invoke();
                 break;
             case "banner":

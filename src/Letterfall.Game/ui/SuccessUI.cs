@@ -30,7 +30,7 @@ public sealed class SuccessUI : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnSuccessRewardADEnd += OnSuccessRewardADEnd;
+        MyDelegate.OnSuccessRewardADEnd.Subscribe(OnSuccessRewardADEnd);
         var multiply = rewardAD?.GetComponent<Button>();
         if (multiply is not null) multiply.OnClick += OnRewardADClick;
         var claim = nextLevel?.GetComponent<Button>();
@@ -102,7 +102,7 @@ public sealed class SuccessUI : Behaviour
     {
         if (!canClick) return;
         MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
-        AdRequests.RequestRewarded(Scene, "Multiply_CLAIM", MyGameData.Instince.TJLevel);
+        AdRequests.RequestRewarded(Scene, Placements.MultiplyClaim, MyGameData.Instince.TJLevel);
     }
 
     public void OnSuccessRewardADEnd()
@@ -136,6 +136,6 @@ public sealed class SuccessUI : Behaviour
             MyDelegate.OnOpenUI.Invoke(UIType.nextLevel);
             return;
         }
-        AdRequests.RequestInterstitial(Scene, "Claim", data.TJLevel, UIType.nextLevel);
+        AdRequests.RequestInterstitial(Scene, Placements.Claim, data.TJLevel, UIType.nextLevel);
     }
 }

@@ -29,9 +29,9 @@ public sealed class UICon : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnChangeCoinText += OnCHangeCoin;
-        MyDelegate.OnChangeLevelText += OnCHangeLevel;
-        MyDelegate.OnOpenUI += OnChangeUI;
+        MyDelegate.OnChangeCoinText.Subscribe(OnCHangeCoin);
+        MyDelegate.OnChangeLevelText.Subscribe(OnCHangeLevel);
+        MyDelegate.OnOpenUI.Subscribe(OnChangeUI);
         if (bqBtn is not null) bqBtn.OnClick += OnBqClick;
         if (debugBtn is not null) debugBtn.OnClick += OnDebugClick;
         OnCHangeCoin();

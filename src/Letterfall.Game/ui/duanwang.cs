@@ -8,15 +8,18 @@ public sealed class duanwang : Behaviour
     public Button? back;
     public Button? reTry;
 
+    INetworkInfo? network;
+
     public override void Awake()
     {
         if (back is not null) back.OnClick += () => GameObject.SetActive(false);
         if (reTry is not null) reTry.OnClick += OnRetry;
+        network = Scene.Require<INetworkInfo>(this);
     }
 
     public void OnRetry()
     {
-        var reach = Scene.GetService<INetworkInfo>()?.Reachability ?? NetworkReachability.NotReachable;
+        var reach = network?.Reachability ?? NetworkReachability.NotReachable;
         Log.Info(reach.ToString());
         switch (reach)
         {

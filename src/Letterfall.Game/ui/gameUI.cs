@@ -27,10 +27,10 @@ public sealed class gameUI : Behaviour
 
     public override void Awake()
     {
-        MyDelegate.OnGameSkinBtnShow += OnGameSkinBtnShow;
-        MyDelegate.OnJianpanShow += OnJianpanShow;
-        MyDelegate.OnJianpanShowNow += OnJianpanShowNow;
-        MyDelegate.OnNextGame += OnNextGame;
+        MyDelegate.OnGameSkinBtnShow.Subscribe(OnGameSkinBtnShow);
+        MyDelegate.OnJianpanShow.Subscribe(OnJianpanShow);
+        MyDelegate.OnJianpanShowNow.Subscribe(OnJianpanShowNow);
+        MyDelegate.OnNextGame.Subscribe(OnNextGame);
         if (resetBtn is not null) resetBtn.OnClick += () => { MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f); OnResetGame(); };
         if (rewardBtn is not null) rewardBtn.OnClick += () => { MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f); OnRewardADClick(); };
     }
@@ -112,8 +112,8 @@ public sealed class gameUI : Behaviour
         if (data.gameStage == GameStage.FailOrSuccess) return;
         data.gameStage = GameStage.FailOrSuccess;
         MyDelegate.OnGameSkinBtnShow.Invoke(true);
-        AdRequests.RequestInterstitial(Scene, "Replay", data.TJLevel, UIType.fail);
+        AdRequests.RequestInterstitial(Scene, Placements.Replay, data.TJLevel, UIType.fail);
     }
 
-    public void OnRewardADClick() => AdRequests.RequestRewarded(Scene, "Skip_Level", MyGameData.Instince.TJLevel);
+    public void OnRewardADClick() => AdRequests.RequestRewarded(Scene, Placements.SkipLevel, MyGameData.Instince.TJLevel);
 }

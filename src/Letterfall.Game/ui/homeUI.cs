@@ -17,6 +17,7 @@ public sealed class homeUI : Behaviour
     public Button? start;
     public Button? shop;
     bool OptionIsOpen;
+    INetworkInfo? network;
 
     public bool IsOptionOpen => OptionIsOpen;
 
@@ -34,6 +35,8 @@ public sealed class homeUI : Behaviour
         if (start is not null)
             Tweens.Scale(start.Transform, new Vector3(1.2f, 1.2f, 1.2f), 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         ShowShopButton();
+        // Last, so a missing service fails the scene's start without taking the buttons with it.
+        network = Scene.Require<INetworkInfo>(this);
     }
 
     static void Click() => MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
@@ -55,7 +58,7 @@ public sealed class homeUI : Behaviour
     public void OnStart()
     {
         var data = MyGameData.Instince;
-        var reach = Scene.GetService<INetworkInfo>()?.Reachability ?? NetworkReachability.NotReachable;
+        var reach = network?.Reachability ?? NetworkReachability.NotReachable;
         Log.Info("当前网络状态：" + reach);
         if (reach == NetworkReachability.NotReachable)
         {

@@ -64,14 +64,29 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     /// <summary>Draws the canvases over the scene (all but those drawn behind it).</summary>
     public void Draw(Scene scene, int width, int height) => DrawPass(scene, width, height, behind: false);
 
+    /// <summary>Wall time of both passes of the last frame, in milliseconds (the frame log reads it).</summary>
+    public double DrawMs { get; private set; }
+
+    bool behindDrawn;
+
     void DrawPass(Scene scene, int width, int height, bool behind)
     {
-        this.height = height;
-        if (!behind)
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The pass behind the scene starts a frame; the pass over it adds to the same counts.
+        if (behind || !behindDrawn)
         {
             ItemsDrawn = 0;
             DrawCalls = 0;
+            DrawMs = 0;
         }
+        behindDrawn = behind;
+        try { DrawPassTimed(scene, width, height, behind); }
+        finally { DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    void DrawPassTimed(Scene scene, int width, int height, bool behind)
+    {
+        this.height = height;
         lastTexture = uint.MaxValue;
         var ui = scene.GetSystem<UISystem>();
         if (ui is null) return;
@@ -274,7 +289,9 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
             (c.Wrap == wrap || (float.IsInfinity(c.Wrap) && float.IsInfinity(wrap))))
             return c.Layout;
         var ta = ((int)align % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
-        c.Layout = TextLayout.Build(Text()!.Typeface, label.text, px, wrap, ta);
+        // A size that changes every frame (a pulsing key) lays the same object out again.
+        if (c.Layout is null) c.Layout = TextLayout.Build(Text()!.Typeface, label.text, px, wrap, ta);
+        else c.Layout.Rebuild(label.text, px, wrap, ta);
         c.Text = label.text;
         c.Size = px;
         c.Wrap = wrap;

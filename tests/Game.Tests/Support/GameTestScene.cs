@@ -19,12 +19,15 @@ public sealed class GameTestScene : IDisposable
         Engine.Log.AddSink(Log);
         Engine.Log.Quiet = true;
         MyDelegate.ResetAll();
-        MyGameData.Preferences = new MemoryPreferences();
         MyGameData.ResetForTests();
         Time.Reset();
         Rand.Seed(seed);
         ComponentTypes.Register(typeof(MyGameData).Assembly);
+        ComponentTypes.Register(typeof(LocalAdNetwork).Assembly);
         Scene = new Scene { Resources = new Resources(Resources.FindContentRoot()) };
+        LevelFile.Install(Scene.Resources);
+        Scene.SetService<IPreferences>(new MemoryPreferences());
+        MyGameData.Bind(Scene);
     }
 
     public void Dispose()
@@ -33,6 +36,7 @@ public sealed class GameTestScene : IDisposable
         Engine.Log.Quiet = false;
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
+        Assert.True(Scene.MissingServices.Count == 0, "missing services: " + string.Join(", ", Scene.MissingServices));
     }
 
     /// <summary>Instantiates a template at a world position; fails the test when it does not load.</summary>

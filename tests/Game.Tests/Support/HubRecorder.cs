@@ -12,11 +12,11 @@ public sealed class HubRecorder
 
     public HubRecorder()
     {
-        MyDelegate.OnMonsterDead += () => Events.Add("OnMonsterDead");
-        MyDelegate.OnMeiziDead += () => Events.Add("OnMeiziDead");
-        MyDelegate.OnPlaySound += (path, volume) => { Events.Add("OnPlaySound"); Sounds.Add(path); };
-        MyDelegate.OnCreatBiaoqing += (isKu, target) => { Events.Add("OnCreatBiaoqing"); Bubbles.Add((isKu, target)); };
-        MyDelegate.OnAddObj += (kind, body) => Added.Add((kind, body));
+        MyDelegate.OnMonsterDead.Subscribe(() => Events.Add("OnMonsterDead"));
+        MyDelegate.OnMeiziDead.Subscribe(() => Events.Add("OnMeiziDead"));
+        MyDelegate.OnPlaySound.Subscribe((path, volume) => { Events.Add("OnPlaySound"); Sounds.Add(path); });
+        MyDelegate.OnCreatBiaoqing.Subscribe((isKu, target) => { Events.Add("OnCreatBiaoqing"); Bubbles.Add((isKu, target)); });
+        MyDelegate.OnAddObj.Subscribe((kind, body) => Added.Add((kind, body)));
     }
 
     public int Deaths => Events.Count(e => e is "OnMonsterDead" or "OnMeiziDead");

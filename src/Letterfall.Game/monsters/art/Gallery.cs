@@ -23,7 +23,7 @@ public static class Gallery
         RenderWorld.Of(scene).GroundHeight = 0f;
 
         // A long lens from far away: the back rows stand nearly as big as the front one.
-        var camera = new GameObject(scene, "Main Camera", parent) { Tag = "MainCamera" }.AddComponent<Camera>();
+        var camera = new GameObject(scene, "Main Camera", parent) { Tag = Tags.MainCamera }.AddComponent<Camera>();
         camera.FieldOfView = 16f;
         camera.FarClip = 300f;
         camera.Transform.Position = new Vector3(0, 31f, -40.4f);
@@ -59,7 +59,7 @@ public static class Gallery
         var back = spots[Rows - 1, 1];
         float width = (spots[Rows - 1, Columns - 1].X - spots[Rows - 1, 0].X) + 3.2f;
         var size = new Vector3(width, 0.5f, back.Z - front.Z + 3.4f);
-        var ground = new GameObject(scene, "Ground", parent) { Tag = "wall" };
+        var ground = new GameObject(scene, "Ground", parent) { Tag = Tags.Wall };
         ground.Transform.Position = new Vector3(0, -0.25f, (front.Z + back.Z) * 0.5f + 0.3f);
         var mesh = Primitives.RoundedBox(size, 0.2f);
         var colors = new Color[mesh.Vertices.Length];

@@ -1,6 +1,4 @@
-using Letterfall.Engine;
-
-namespace Letterfall.Game;
+namespace Letterfall.Engine;
 
 /// <summary>An asynchronous operation of the review service: done once, with an error code (0 = none).</summary>
 public class ReviewOperation

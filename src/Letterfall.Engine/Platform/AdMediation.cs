@@ -1,6 +1,4 @@
-using Letterfall.Engine;
-
-namespace Letterfall.Game;
+namespace Letterfall.Engine;
 
 public enum BannerPosition { BottomCenter, TopCenter }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 /// <summary>Small builders for the ad network's own screens (cards, banner, debugger), made from code.</summary>
 static class AdUi

@@ -1,14 +1,15 @@
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 /// <summary>
 /// The in-app review service of this build: an in-game rating dialog ("UI/reviewDialog") on a top
 /// canvas. A request answers on the next frame, as a store round trip would; a launch shows the
 /// dialog and completes when the player rates or declines. Both end with an error code, 0 = none:
 /// 1 = the review info was not made by this service or is used up, 2 = the dialog could not be shown.
-/// It registers itself as the scene's review service unless the host has put another one there.
+/// The host makes it with <see cref="Create"/>.
 /// </summary>
+// Updates early, so what it answers reaches the game before the game's own Update of that frame.
 [ExecutionOrder(-500)]
 public sealed class LocalReviewService : Behaviour, IReviewService
 {
@@ -24,9 +25,15 @@ public sealed class LocalReviewService : Behaviour, IReviewService
 
     public bool IsDialogOpen => open.IsAlive();
 
-    public override void Awake()
+    /// <summary>Any button of the dialog was tapped (the host plays the game's click for it).</summary>
+    public event Action? ButtonTapped;
+
+    /// <summary>Puts the service in the scene (on an object of its own) and registers it as the scene's review service.</summary>
+    public static LocalReviewService Create(Scene scene)
     {
-        if (Scene.GetService<IReviewService>() is null) Scene.SetService<IReviewService>(this);
+        var service = new GameObject(scene, "LocalReviewService").AddComponent<LocalReviewService>();
+        scene.SetService<IReviewService>(service);
+        return service;
     }
 
     public IReviewManager CreateManager() => new Manager(this);
@@ -78,6 +85,7 @@ public sealed class LocalReviewService : Behaviour, IReviewService
             return op;
         }
         open = dialog;
+        dialog.Tapped += () => ButtonTapped?.Invoke();
         dialog.Answered += stars =>
         {
             LastRating = stars;

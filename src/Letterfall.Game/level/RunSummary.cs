@@ -1,4 +1,4 @@
-namespace Letterfall.Engine;
+namespace Letterfall.Game;
 
 public enum RunOutcome { Undecided, Won, Lost }
 

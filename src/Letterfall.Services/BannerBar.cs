@@ -1,12 +1,13 @@
 using System.Numerics;
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 /// <summary>
 /// The local network's banner: a thin house-ad bar along the very bottom of the screen. It never
-/// covers the keyboard, the slot row or a button: when one of them comes down into its band it
-/// shrinks to the room left below them (and folds away when that is too little to read).
+/// covers what the scene's <see cref="IKeepClearAreas"/> names, nor a button: when one of them
+/// comes down into its band it shrinks to the room left below them (and folds away when that is
+/// too little to read).
 /// </summary>
 public sealed class BannerBar : Behaviour
 {
@@ -15,13 +16,6 @@ public sealed class BannerBar : Behaviour
     public const float PreferredHeight = 66f;
     /// <summary>Below this many pixels of room the bar folds away rather than show a sliver.</summary>
     public const float MinPixels = 14f;
-
-    static readonly string[] Lines =
-    {
-        "Letterfall  ·  collect all 12 monster skins!",
-        "Letterfall  ·  80 levels of falling letters",
-        "Letterfall  ·  5x coins after a win with a video",
-    };
 
     public string AdUnitId { get; private set; } = "";
     /// <summary>The bar's height in pixels this frame (0 while hidden or folded away).</summary>
@@ -33,22 +27,22 @@ public sealed class BannerBar : Behaviour
     RectTransform? bar, content;
     Image? back;
     Text? line;
+    IReadOnlyList<string> lines = [""];
     int lineIndex;
     readonly List<Transform> avoid = new();
     readonly List<Transform> hidden = new();
     readonly HashSet<Graphic> buttons = new();
-    readonly List<jianpan> keyboards = new();
-    readonly List<weizhi> slotRows = new();
     readonly List<Button> buttonList = new();
     int avoidLookup = -1000;
 
     /// <summary>Creates the (hidden) bar; <paramref name="onClick"/> runs when the player taps it.</summary>
-    public static BannerBar Create(Scene scene, string adUnitId, Action onClick)
+    public static BannerBar Create(Scene scene, string adUnitId, HouseAds ads, Action onClick)
     {
         var canvas = AdUi.Canvas(scene, "Banner", SortingOrder);
         var b = canvas.GameObject.AddComponent<BannerBar>();
         b.canvas = canvas;
         b.AdUnitId = adUnitId;
+        if (ads.BannerLines.Count > 0) b.lines = ads.BannerLines;
         b.bar = AdUi.Node(canvas.Transform, "Bar", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, PreferredHeight));
         b.bar.Pivot = new Vector2(0.5f, 0);
         b.back = AdUi.Image(b.bar, null, Color.White);
@@ -57,8 +51,8 @@ public sealed class BannerBar : Behaviour
         b.Button.OnClick += onClick;
         b.content = AdUi.Node(b.bar.Transform, "Content", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, PreferredHeight / 2), new Vector2(720, PreferredHeight));
         var icon = AdUi.Node(b.content.Transform, "Icon", new Vector2(-318, 0), new Vector2(56, 56));
-        AdUi.Image(icon, "UI/success/1-green");
-        b.line = AdUi.Text(AdUi.Node(b.content.Transform, "Text", new Vector2(-10, 0), new Vector2(540, 50)), Lines[0], 28, AdUi.Ink);
+        AdUi.Image(icon, ads.BannerIcon);
+        b.line = AdUi.Text(AdUi.Node(b.content.Transform, "Text", new Vector2(-10, 0), new Vector2(540, 50)), b.lines[0], 28, AdUi.Ink);
         b.line.Wrap = false;
         var tag = AdUi.Node(b.content.Transform, "Tag", new Vector2(318, 0), new Vector2(60, 36));
         AdUi.Image(tag, "UI/panel/coin", sliced: true);
@@ -82,8 +76,8 @@ public sealed class BannerBar : Behaviour
     /// <summary>A refreshed banner shows the next house line.</summary>
     public void NextCreative()
     {
-        lineIndex = (lineIndex + 1) % Lines.Length;
-        if (line is not null) line.text = Lines[lineIndex];
+        lineIndex = (lineIndex + 1) % lines.Count;
+        if (line is not null) line.text = lines[lineIndex];
     }
 
     public override void LateUpdate() => Fit();
@@ -107,7 +101,7 @@ public sealed class BannerBar : Behaviour
         }
     }
 
-    /// <summary>Pixels from the bottom edge to the lowest on-screen part of the keyboard or the slot row.</summary>
+    /// <summary>Pixels from the bottom edge to the lowest on-screen part of what is kept clear.</summary>
     float RoomBelowObstacles()
     {
         if (Time.FrameCount - avoidLookup >= 30)
@@ -116,26 +110,17 @@ public sealed class BannerBar : Behaviour
             // Looked up now and then into kept lists: a scene walk, but nothing allocated.
             avoid.Clear();
             buttons.Clear();
+            Scene.GetService<IKeepClearAreas>()?.CollectKeepClear(avoid);
             var roots = Scene.Roots;
-            for (int r = 0; r < roots.Count; r++)
-            {
-                var root = roots[r];
-                root.GetComponentsInChildren(keyboards, false);
-                root.GetComponentsInChildren(slotRows, false);
-                root.GetComponentsInChildren(buttonList, false);
-            }
-            foreach (var k in keyboards) avoid.Add(k.Transform);
-            foreach (var w in slotRows) avoid.Add(w.Transform);
+            for (int r = 0; r < roots.Count; r++) roots[r].GetComponentsInChildren(buttonList, false);
             foreach (var b in buttonList)
                 if (b != Button && b.Graphic is { } g) buttons.Add(g);
-            keyboards.Clear();
-            slotRows.Clear();
             buttonList.Clear();
         }
         float room = float.MaxValue;
         float screenH = Scene.Screen.Height;
         var items = UISystem.Of(Scene).DrawList;
-        // A keyboard whose own panel is off the screen is put away, whatever of it still peeks in.
+        // A kept-clear root whose own panel is off the screen is put away, whatever of it still peeks in.
         hidden.Clear();
         for (int i = 0; i < items.Count; i++)
         {

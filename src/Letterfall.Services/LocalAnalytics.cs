@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 /// <summary>
 /// Writes analytics events as JSON lines (name, value, parameters, virtual time) to a file in
@@ -150,24 +150,23 @@ public sealed class LocalAttribution(JsonLinesEventFile file) : IAttributionServ
 
 /// <summary>
 /// The local analytics and attribution files of a run, in the profile folder's analytics/
-/// (progression.jsonl, events.jsonl, attribution.jsonl; each run appends). Registered as the
-/// scene's services where the host has not put others there.
+/// (progression.jsonl, events.jsonl, attribution.jsonl; each run appends), registered as the
+/// scene's services.
 /// </summary>
 public static class LocalAnalyticsFiles
 {
     public const string Folder = "analytics";
 
-    /// <summary>Registers the missing services; returns the files it opened (the caller closes them).</summary>
-    public static List<JsonLinesEventFile> Register(Scene scene, string? profileDir)
+    /// <summary>Registers the three services; returns the files it opened (the caller closes them).</summary>
+    public static List<JsonLinesEventFile> Register(Scene scene, string profileDir)
     {
         var opened = new List<JsonLinesEventFile>();
-        if (string.IsNullOrEmpty(profileDir)) return opened;
         string dir = System.IO.Path.Combine(profileDir, Folder);
         try { Directory.CreateDirectory(dir); }
         catch (Exception ex)
         {
+            // The files then fail on their first write, are logged once and the game goes on.
             Log.Exception(ex, $"analytics folder '{dir}'");
-            return opened;
         }
         JsonLinesEventFile Open(string name)
         {
@@ -175,9 +174,9 @@ public static class LocalAnalyticsFiles
             opened.Add(f);
             return f;
         }
-        if (scene.GetService<IProgressionAnalytics>() is null) scene.SetService<IProgressionAnalytics>(new LocalProgressionAnalytics(Open("progression.jsonl")));
-        if (scene.GetService<INamedEventAnalytics>() is null) scene.SetService<INamedEventAnalytics>(new LocalNamedEventAnalytics(Open("events.jsonl")));
-        if (scene.GetService<IAttributionService>() is null) scene.SetService<IAttributionService>(new LocalAttribution(Open("attribution.jsonl")));
+        scene.SetService<IProgressionAnalytics>(new LocalProgressionAnalytics(Open("progression.jsonl")));
+        scene.SetService<INamedEventAnalytics>(new LocalNamedEventAnalytics(Open("events.jsonl")));
+        scene.SetService<IAttributionService>(new LocalAttribution(Open("attribution.jsonl")));
         return opened;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 /// <summary>
 /// The rating dialog of the local review service: five stars (all lit to begin with), Rate and
@@ -22,6 +22,8 @@ public sealed class ReviewDialog : Behaviour
     bool answered;
 
     public event Action<int>? Answered;
+    /// <summary>A button that answers was tapped (before <see cref="Answered"/>).</summary>
+    public event Action? Tapped;
 
     public int Rating => rating;
 
@@ -59,7 +61,8 @@ public sealed class ReviewDialog : Behaviour
     {
         if (answered) return;
         answered = true;
-        MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
+        try { Tapped?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "review dialog tap"); }
         var handlers = Answered;
         Answered = null;
         Destroy(GameObject);

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 public enum AdKind { Interstitial, Rewarded }
 
@@ -15,13 +15,6 @@ public sealed class AdCard : Behaviour
 {
     public const int SortingOrder = 300;
 
-    // The house ads: what Letterfall itself has to show off.
-    static readonly (string Title, string Message)[] Creatives =
-    {
-        ("NEW SKINS!", "Twelve monster skins to collect. Win levels or visit the shop to unlock them!"),
-        ("80 LEVELS", "Spell a word, drop the letters, knock out the monsters and keep the girl safe!"),
-        ("5x COINS", "After a win, watch a video and take five times the coins home."),
-    };
     static readonly Color InterstitialBack = Color.FromBytes(92, 60, 178);
     static readonly Color RewardedBack = Color.FromBytes(28, 40, 92);
 
@@ -45,19 +38,22 @@ public sealed class AdCard : Behaviour
     Text? countdown, caption;
     Image? progress, hero;
     RectTransform? closeNode, doneNode;
+    HouseAds ads = new();
     float heroSwap;
-    int heroSkin;
+    int heroPicture;
     bool finishedSent, closed;
 
     /// <summary>Builds and shows a card; <paramref name="creative"/> picks the house ad.</summary>
-    public static AdCard Open(Scene scene, AdKind kind, string adUnitId, float length, int creative)
+    public static AdCard Open(Scene scene, AdKind kind, string adUnitId, float length, int creative, HouseAds ads)
     {
+        int count = Math.Max(1, ads.Interstitials.Count);
         var canvas = AdUi.Canvas(scene, kind == AdKind.Rewarded ? "RewardedAd" : "InterstitialAd", SortingOrder);
         var card = canvas.GameObject.AddComponent<AdCard>();
         card.Kind = kind;
         card.AdUnitId = adUnitId;
         card.Length = Math.Max(0, length);
-        card.Creative = ((creative % Creatives.Length) + Creatives.Length) % Creatives.Length;
+        card.ads = ads;
+        card.Creative = ((creative % count) + count) % count;
         if (kind == AdKind.Rewarded) card.BuildRewarded(canvas.Transform);
         else card.BuildInterstitial(canvas.Transform);
         card.Refresh();
@@ -72,7 +68,7 @@ public sealed class AdCard : Behaviour
         AdUi.Image(glow, "UI/icon/glow", new Color(1, 1, 1, 0.35f));
         Badge(root);
 
-        var (title, message) = Creatives[Creative];
+        var (title, message) = ads.Interstitials.Count == 0 ? ("AD", "") : (ads.Interstitials[Creative].Title, ads.Interstitials[Creative].Message);
         var window = AdUi.Node(root, "Window", new Vector2(0, -10), new Vector2(640, 860));
         AdUi.Image(window, "UI/panel/window", sliced: true);
         var header = AdUi.Node(window.Transform, "Header", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(600, 124));
@@ -86,7 +82,7 @@ public sealed class AdCard : Behaviour
         AdUi.Button(cta, "UI/button/start", OnCta);
 
         var brand = AdUi.Node(root, "Brand", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(600, 60));
-        AdUi.Text(brand, "Letterfall", 44, Color.White, outline: true);
+        AdUi.Text(brand, ads.Brand, 44, Color.White, outline: true);
 
         // Top right: the seconds left, then the close button in the same place.
         var count = AdUi.Node(root, "Countdown", Vector2.One, Vector2.One, new Vector2(-80, -80), new Vector2(96, 96));
@@ -103,18 +99,18 @@ public sealed class AdCard : Behaviour
         Badge(root);
         caption = AdUi.Text(AdUi.Node(root, "Caption", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(420, 70)), "", 40, Color.White, outline: true);
 
-        // The "video": the monsters of the game taking turns on a little stage.
+        // The "video": the product's pictures taking turns on a little stage.
         var screen = AdUi.Node(root, "Video", new Vector2(0, 60), new Vector2(660, 760));
         AdUi.Image(screen, "UI/panel/window", sliced: true);
         var header = AdUi.Node(screen.Transform, "Header", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(620, 120));
         AdUi.Image(header, "UI/panel/header", sliced: true);
-        AdUi.Text(AdUi.Fill(header.Transform, "Title"), "MEET THE MONSTERS", 50, Color.White, outline: true);
+        AdUi.Text(AdUi.Fill(header.Transform, "Title"), ads.VideoTitle, 50, Color.White, outline: true);
         var stage = AdUi.Node(screen.Transform, "Stage", new Vector2(0, -20), new Vector2(560, 440));
         AdUi.Image(stage, "UI/panel/reward", sliced: true);
         var heroNode = AdUi.Node(stage.Transform, "Hero", Vector2.Zero, new Vector2(340, 340));
         BuildHero(heroNode);
         AdUi.Text(AdUi.Node(screen.Transform, "Message", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(580, 90)),
-            "Twelve skins to collect in Letterfall!", 34, AdUi.Ink);
+            ads.VideoMessage, 34, AdUi.Ink);
 
         doneNode = AdUi.Node(root, "Done", new Vector2(0, -400), new Vector2(560, 110));
         AdUi.Image(doneNode, "UI/panel/ribbon");
@@ -143,35 +139,39 @@ public sealed class AdCard : Behaviour
 
     void BuildHero(RectTransform node)
     {
-        heroSkin = Creative * 4 % 12;
-        switch (Kind == AdKind.Rewarded ? 0 : Creative)
+        if (Kind == AdKind.Rewarded)
         {
-            case 1:
-                // A word of key caps, as the keyboard shows them.
-                AdUi.Image(node, null, new Color(0, 0, 0, 0));
-                string word = "WORD";
-                for (int i = 0; i < word.Length; i++)
-                {
-                    var key = AdUi.Node(node.Transform, word[i].ToString(), new Vector2(-129 + i * 86, 0), new Vector2(96, 106));
-                    AdUi.Image(key, "UI/zimu/" + word[i]);
-                    Tweens.LocalMoveY(key.Transform, 24, 0.5f).SetDelay(i * 0.12f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutCirc);
-                }
-                break;
-            case 2:
-                hero = AdUi.Image(node, "UI/icon/coin");
-                Tweens.Scale(node.Transform, new Vector3(1.12f, 1.12f, 1), 0.45f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutCirc);
-                break;
-            default:
-                hero = AdUi.Image(node, "UI/success/" + MonsterName(heroSkin));
-                Tweens.Scale(node.Transform, new Vector3(1.08f, 1.08f, 1), 0.4f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutCirc);
-                break;
+            // Each turn of the ads starts the video a share of the pictures further on.
+            heroPicture = Creative * ads.VideoPictures.Count / Math.Max(1, ads.Interstitials.Count);
+            hero = AdUi.Image(node, VideoPicture(heroPicture));
+            Pulse(node, 1.08f, 0.4f);
+            return;
         }
+        if (ads.Interstitials.Count == 0) return;
+        var ad = ads.Interstitials[Creative];
+        if (ad.Motion == HeroMotion.Wave)
+        {
+            // A row of pictures, bobbing one after another.
+            AdUi.Image(node, null, new Color(0, 0, 0, 0));
+            for (int i = 0; i < ad.Pictures.Count; i++)
+            {
+                var item = AdUi.Node(node.Transform, Path.GetFileName(ad.Pictures[i]), new Vector2(-43 * (ad.Pictures.Count - 1) + i * 86, 0), new Vector2(96, 106));
+                AdUi.Image(item, ad.Pictures[i]);
+                Tweens.LocalMoveY(item.Transform, 24, 0.5f).SetDelay(i * 0.12f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutCirc);
+            }
+            return;
+        }
+        hero = AdUi.Image(node, ad.Pictures.Count > 0 ? ad.Pictures[0] : null);
+        Pulse(node, ad.PulseScale, ad.PulseSeconds);
     }
 
-    static string MonsterName(int i)
+    void Pulse(RectTransform node, float scale, float seconds) =>
+        Tweens.Scale(node.Transform, new Vector3(scale, scale, 1), seconds).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutCirc);
+
+    string? VideoPicture(int i)
     {
-        var names = MyGameData.Instince.MonsterNames;
-        return names.Length == 0 ? "0-blue" : names[((i % names.Length) + names.Length) % names.Length];
+        var pictures = ads.VideoPictures;
+        return pictures.Count == 0 ? null : pictures[((i % pictures.Count) + pictures.Count) % pictures.Count];
     }
 
     public override void Update()
@@ -180,12 +180,12 @@ public sealed class AdCard : Behaviour
         Elapsed += Time.DeltaTime;
         if (Kind == AdKind.Rewarded)
         {
-            // The monsters take turns while the video plays.
+            // The pictures take turns while the video plays.
             heroSwap += Time.DeltaTime;
             if (heroSwap >= 0.8f && !Watched && hero is not null)
             {
                 heroSwap = 0;
-                hero.Sprite = "UI/success/" + MonsterName(++heroSkin);
+                hero.Sprite = VideoPicture(++heroPicture);
             }
             if (Watched && !finishedSent)
             {

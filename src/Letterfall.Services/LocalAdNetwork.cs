@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 /// <summary>
 /// The ad mediation SDK of this build: a local network that behaves like a real one. It
@@ -11,9 +11,10 @@ namespace Letterfall.Game;
 /// source is left alone); shows draw full-screen house-ad cards; the banner is a thin bar at the
 /// bottom; the debugger lists the units. Its behaviour comes from the ad settings ("network")
 /// and the --ads option. Every notification is queued and delivered on the frame loop, never
-/// inside the call that caused it, as an SDK's callbacks arrive.
-/// It registers itself as the scene's ad SDK unless another one is there already.
+/// inside the call that caused it, as an SDK's callbacks arrive. The host makes it with
+/// <see cref="Create"/>; what its house ads show is the host's to say.
 /// </summary>
+// Updates early, so what it answers reaches the game before the game's own Update of that frame.
 [ExecutionOrder(-600)]
 public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
 {
@@ -24,9 +25,6 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
     /// <summary>The placement an impression reports when the show named none.</summary>
     public const string DefaultPlacement = "default";
     public const float BannerRefreshSeconds = 30f;
-
-    // settings: extra network settings from the scene, in the --ads form; the command line wins.
-    public string settings = "";
 
     public enum UnitState { Idle, Loading, Ready, Failed, Showing }
 
@@ -59,6 +57,9 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
 
     public LocalAdOptions Options { get; private set; } = new();
 
+    /// <summary>What the cards and the banner show.</summary>
+    public HouseAds HouseAds { get; private set; } = new();
+
     public string SdkName { get; private set; } = "local";
     public bool IsInitialized { get; private set; }
     public IFullScreenAds Interstitial => interstitial;
@@ -76,19 +77,22 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
     public event Action? Initialized;
     public event Action<AdImpression>? ImpressionRevenue;
 
+    /// <summary>Puts the network in the scene (on an object of its own) and registers it as the scene's ad SDK.</summary>
+    public static LocalAdNetwork Create(Scene scene, string sdkName, LocalAdOptions options, HouseAds houseAds)
+    {
+        var net = new GameObject(scene, "LocalAdNetwork").AddComponent<LocalAdNetwork>();
+        net.SdkName = sdkName;
+        net.HouseAds = houseAds;
+        net.Configure(options);
+        scene.SetService<IAdMediationSdk>(net);
+        return net;
+    }
+
     public override void Awake()
     {
         interstitial = new FullScreen(this, AdKind.Interstitial);
         rewarded = new FullScreen(this, AdKind.Rewarded);
         banner = new BannerKind(this);
-        var launch = Scene.GetService<LaunchSettings>();
-        var adSettings = AdSettings.Of(Scene);
-        SdkName = adSettings.SdkName;
-        var o = new LocalAdOptions { Seed = launch?.Seed ?? 1 };
-        o = LocalAdOptions.Parse(adSettings.Network, o);
-        o = LocalAdOptions.Parse(settings, o);
-        Configure(LocalAdOptions.Parse(launch?.AdsSettings, o));
-        if (Scene.GetService<IAdMediationSdk>() is null) Scene.SetService<IAdMediationSdk>(this);
     }
 
     /// <summary>Replaces the network's behaviour (tests); the fill draws start again from the seed.</summary>
@@ -263,7 +267,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
             u.Shows++;
             float length = kind == AdKind.Rewarded ? net.Options.RewardSeconds : net.Options.CloseSeconds;
             AdCard card;
-            try { card = AdCard.Open(net.Scene, kind, adUnitId, length, net.creative++); }
+            try { card = AdCard.Open(net.Scene, kind, adUnitId, length, net.creative++, net.HouseAds); }
             catch (Exception ex)
             {
                 Log.Exception(ex, "ads: drawing the ad card");
@@ -315,7 +319,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
             }
             if (position != BannerPosition.BottomCenter) Log.Warn($"ads: banner position {position} is drawn at the bottom");
             net.Unit(adUnitId, "Banner");
-            net.bar = BannerBar.Create(net.Scene, adUnitId, () => net.Post(() => Clicked?.Invoke(adUnitId)));
+            net.bar = BannerBar.Create(net.Scene, adUnitId, net.HouseAds, () => net.Post(() => Clicked?.Invoke(adUnitId)));
             net.bar.SetColor(color);
         }
 

@@ -1,14 +1,13 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Engine;
 
 /// <summary>
 /// The ad settings of this build: the mediation SDK key, the three ad unit ids and the local
 /// network's behaviour. They live in content/ads.json; an ads.json in the profile folder may
-/// override any of them (a value of the wrong form there is logged and ignored).
+/// override any of them (a value of the wrong form there is logged and ignored). The host loads
+/// them and hands them to the scene as a service.
 /// </summary>
 public sealed partial class AdSettings
 {
@@ -30,16 +29,6 @@ public sealed partial class AdSettings
     public static bool IsSdkKey(string s) => KeyForm().IsMatch(s);
     public static bool IsAdUnitId(string s) => UnitForm().IsMatch(s);
     public static bool IsBannerId(string s) => BannerForm().IsMatch(s);
-
-    /// <summary>The scene's ad settings: loaded once (build file, then the profile's) and kept as a scene service.</summary>
-    public static AdSettings Of(Scene scene)
-    {
-        var s = scene.GetService<AdSettings>();
-        if (s is not null) return s;
-        s = Load(scene.Resources, scene.GetService<LaunchSettings>()?.ProfileDir);
-        scene.SetService(s);
-        return s;
-    }
 
     /// <summary>The build's file, then the profile's overrides. Never throws; missing files leave empty values.</summary>
     public static AdSettings Load(Resources? resources, string? profileDir)
@@ -124,52 +113,5 @@ public sealed partial class AdSettings
                 set(v);
             }
         }
-    }
-}
-
-/// <summary>
-/// How the local ad network behaves, from text like "fill=1,init=0.5,code=204,reward=5,seed=3":
-/// fill (0..1 chance a load fills), init (s to initialize), load (s a load takes), code (the
-/// error code of a load that does not fill), reward (s of a rewarded video), close (s before an
-/// interstitial can be closed), showfail (0..1 chance a show fails), seed (the fill draws).
-/// Unknown or bad items are logged and skipped.
-/// </summary>
-public sealed record LocalAdOptions
-{
-    public double FillRate { get; init; } = 0.9;
-    public float InitSeconds { get; init; } = 0.5f;
-    public float LoadSeconds { get; init; } = 0.4f;
-    public int ErrorCode { get; init; } = 204;
-    public float RewardSeconds { get; init; } = 5f;
-    public float CloseSeconds { get; init; } = 3f;
-    public double ShowFailRate { get; init; }
-    public int Seed { get; init; } = 1;
-
-    public static LocalAdOptions Parse(string? text, LocalAdOptions? start = null)
-    {
-        var o = start ?? new LocalAdOptions();
-        if (string.IsNullOrWhiteSpace(text)) return o;
-        foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            int eq = raw.IndexOf('=');
-            string key = eq < 0 ? raw : raw[..eq].Trim().ToLowerInvariant();
-            string value = eq < 0 ? "" : raw[(eq + 1)..].Trim();
-            bool okNumber = double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d);
-            LocalAdOptions? next = !okNumber ? null : key switch
-            {
-                "fill" when d is >= 0 and <= 1 => o with { FillRate = d },
-                "init" when d >= 0 => o with { InitSeconds = (float)d },
-                "load" when d >= 0 => o with { LoadSeconds = (float)d },
-                "code" when d == Math.Floor(d) && Math.Abs(d) < int.MaxValue => o with { ErrorCode = (int)d },
-                "reward" when d > 0 => o with { RewardSeconds = (float)d },
-                "close" when d >= 0 => o with { CloseSeconds = (float)d },
-                "showfail" when d is >= 0 and <= 1 => o with { ShowFailRate = d },
-                "seed" when d == Math.Floor(d) && Math.Abs(d) < int.MaxValue => o with { Seed = (int)d },
-                _ => null,
-            };
-            if (next is null) Log.Warn($"ads: setting '{raw}' not understood; skipped");
-            else o = next;
-        }
-        return o;
     }
 }

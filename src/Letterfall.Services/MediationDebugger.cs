@@ -1,7 +1,7 @@
 using System.Numerics;
 using Letterfall.Engine;
 
-namespace Letterfall.Game;
+namespace Letterfall.Services;
 
 /// <summary>
 /// The local ad network's debugger panel: the SDK's state, its settings and every ad unit with

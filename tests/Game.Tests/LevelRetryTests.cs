@@ -1,0 +1,83 @@
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game.Tests;
+
+/// <summary>
+/// Every level template, played for real: a retry puts every body of the level back where the
+/// level started it, at rest, and leaving the level takes every one of its hub handlers with it.
+/// </summary>
+public sealed class LevelRetryTests
+{
+    const float Dt = 1f / 60;
+
+    /// <summary>Every level number whose template exists, from 1 up to the first gap.</summary>
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        var resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(resources);
+        bool quiet = Log.Quiet;
+        Log.Quiet = true;
+        try
+        {
+            for (int n = 1; n <= GameCon.LoopLength && resources.LoadTemplate(GameCon.TemplatePathFor(n)) is not null; n++) data.Add(n);
+        }
+        finally { Log.Quiet = quiet; }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_played_level_comes_back_whole_on_a_retry_and_leaves_no_handler_behind(int level)
+    {
+        using var game = new PlayedGame();
+        using var host = game.Start(game.Options() with { Level = level });
+        var con = host.Scene.FindFirst<GameCon>()!;
+        var root = con.Level!.Transform.Root;
+        var bodies = root.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true);
+        Assert.NotEmpty(bodies);
+        var start = bodies.Select(b => (b.Transform.Position, b.Transform.Rotation, b.IsKinematic)).ToArray();
+
+        // The word plays out: letters fall, characters die, their ragdolls tumble.
+        var word = PlayedGame.WinningWord(level, "");
+        Assert.False(word.Length == 0, $"level {level} has no proof word");
+        host.RunFrame(Dt);
+        foreach (var letter in word) MyDelegate.OnCreatZimuByName.Invoke(letter.ToString());
+        for (int i = 0; i < 4 / Dt; i++) host.RunFrame(Dt);
+        Assert.Contains(bodies, b => Vector3.Distance(b.Transform.Position, start[Array.IndexOf(bodies, b)].Position) > 0.1f);
+        var free = bodies.Select(b => !b.IsKinematic).ToArray();
+        Assert.Contains(true, free);
+
+        MyDelegate.OnResetGame.Invoke();
+
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            Assert.True(Vector3.Distance(start[i].Position, b.Transform.Position) < 1e-5f,
+                $"level {level}: '{b.Name}' at {b.Transform.Position}, started at {start[i].Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(start[i].Rotation, b.Transform.Rotation)) > 1 - 1e-6f, $"level {level}: '{b.Name}' turned");
+            Assert.Equal(start[i].IsKinematic, b.IsKinematic);
+            // A body held kinematic all along reports the speed at which it followed its animation,
+            // worked out again on the next step; one that was free (a ragdoll) must be at rest.
+            if (!free[i] && b.IsKinematic) continue;
+            Assert.Equal(Vector3.Zero, b.Velocity);
+            Assert.Equal(Vector3.Zero, b.AngularVelocity);
+        }
+
+        // Handlers that do not belong to the level are the scene's own: leaving the level keeps them, and only them.
+        var before = HandlersOutside(root);
+        MyDelegate.OnNextGame.Invoke();
+        host.RunFrame(Dt);
+        Assert.True(root.GameObject.IsDestroyed);
+        Assert.Empty(MyDelegate.StaleHandlers());
+        var next = con.Level?.Transform.Root;
+        Assert.Equal(before, HandlersOutside(next));
+        Assert.Empty(game.Exceptions);
+    }
+
+    // Per event, the handlers whose component is not part of the level under root.
+    static int[] HandlersOutside(Transform? root) =>
+        MyDelegate.All.Select(e => e.GetHandlers().Count(h =>
+            root is null || h.Target is not Component c || c.IsDestroyed || !(c.Transform == root || c.Transform.IsChildOf(root)))).ToArray();
+}
