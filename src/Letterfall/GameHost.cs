@@ -134,7 +134,9 @@ public sealed class GameHost : IDisposable
             try { sounds.Preload(); }
             catch (Exception ex) { Log.Exception(ex, "host: preloading sounds"); }
         });
-        SpriteLibrary.ForContentRoot(scene.Resources.ContentRoot).Install(scene);
+        // The typeface and the pictures reach every component through the scene.
+        scene.Typeface = Typeface.FromContent(scene.Resources.ContentRoot);
+        SpriteArt.Install(scene);
         host.audio = OpenAudio(audio);
         scene.SetService(host.audio);
         scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));

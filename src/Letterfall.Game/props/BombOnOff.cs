@@ -37,7 +37,7 @@ public sealed class BombOnOff : HubBehaviour
     {
         isOpen = true;
         Tweens.LocalMoveY(Transform, PressedY, PressTime).SetEase(Ease.Linear);
-        PropKit.PlaySound(this, "Sound/switchClick");
+        GadgetSound.Play(this, "Sound/switchClick");
         bombcon?.OnBombBombBomb();
     }
 

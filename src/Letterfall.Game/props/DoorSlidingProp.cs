@@ -47,7 +47,7 @@ public sealed class DoorSlidingProp : Props, IGizmoSource
     {
         if (isOpen) return;
         isOpen = true;
-        if (!zidong) PropKit.PlaySound(this, DoorSound);
+        if (!zidong) GadgetSound.Play(this, DoorSound);
     }
 
     float Leaf1X => leaf1?.LocalPosition.X ?? initMenPos1.X;
@@ -65,7 +65,7 @@ public sealed class DoorSlidingProp : Props, IGizmoSource
                     break;
                 case 1:
                     time += dt;
-                    if (time >= OpenStayTime) { type = 2; PropKit.PlaySound(this, DoorSound, 0.8f); }
+                    if (time >= OpenStayTime) { type = 2; GadgetSound.Play(this, DoorSound, 0.8f); }
                     break;
                 case 2:
                     Slide(-1f, dt);
@@ -73,7 +73,7 @@ public sealed class DoorSlidingProp : Props, IGizmoSource
                     break;
                 case 3:
                     time += dt;
-                    if (time >= CloseStayTime) { type = 0; PropKit.PlaySound(this, DoorSound, 0.8f); }
+                    if (time >= CloseStayTime) { type = 0; GadgetSound.Play(this, DoorSound, 0.8f); }
                     break;
             }
         }

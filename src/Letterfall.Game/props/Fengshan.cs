@@ -89,7 +89,7 @@ public sealed class Fengshan : HubBehaviour, IGizmoSource
         isOpen = true;
         lizi?.Play();
         SetAnimator(true);
-        PropKit.PlaySound(this, "Sound/fanWhirr", 0.8f);
+        GadgetSound.Play(this, "Sound/fanWhirr", 0.8f);
     }
 
     void SetAnimator(bool on)

@@ -3,7 +3,7 @@ using Letterfall.Engine;
 
 namespace Letterfall.Game;
 
-/// <summary>Small things several gadgets share: counting shapes, their own sounds, gizmo colours.</summary>
+/// <summary>Small things several gadgets share: counting shapes, gizmo colours and links.</summary>
 public static class PropKit
 {
     // Designer-view colours of the gadgets' workings.
@@ -20,16 +20,6 @@ public static class PropKit
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Collider) n++;
         return Math.Max(1, n);
-    }
-
-    /// <summary>
-    /// A gadget's own mechanical noise (click, whirr, punch), played straight on the scene's output
-    /// rather than raised on the hub, and only while the player has sound on.
-    /// </summary>
-    public static void PlaySound(Component owner, string path, float volume = 1f)
-    {
-        if (!MyGameData.Instince.isSound) return;
-        Audio.PlayOneShot(owner.Scene, path, volume);
     }
 
     /// <summary>Draws the link from a switch to each gadget it sets off.</summary>

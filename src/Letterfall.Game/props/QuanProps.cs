@@ -76,7 +76,7 @@ public sealed class QuanProps : Props, IGizmoSource
                 case 0:
                     if (x <= OutX)
                     {
-                        if (quan.Velocity == Vector3.Zero) PropKit.PlaySound(this, "Sound/glovePunch");
+                        if (quan.Velocity == Vector3.Zero) GadgetSound.Play(this, "Sound/glovePunch");
                         quan.Velocity = right * PunchSpeed;
                     }
                     else { quan.Velocity = Vector3.Zero; time = 0; zidongType = 1; }
@@ -97,7 +97,7 @@ public sealed class QuanProps : Props, IGizmoSource
         }
         else if (x <= OutX)
         {
-            if (quan.Velocity == Vector3.Zero) PropKit.PlaySound(this, "Sound/glovePunch");
+            if (quan.Velocity == Vector3.Zero) GadgetSound.Play(this, "Sound/glovePunch");
             quan.Velocity = right * ManualSpeed;
         }
         else

@@ -42,7 +42,7 @@ public sealed class SwitchCon : HubBehaviour, IGizmoSource
     {
         isOpen = true;
         animator?.Play(StateOn);
-        PropKit.PlaySound(this, "Sound/switchClick");
+        GadgetSound.Play(this, "Sound/switchClick");
         for (int i = 0; i < propss.Count; i++)
             propss[i]?.GetComponent<Props>()?.OnOpen();
     }

@@ -94,17 +94,17 @@ public static class PropArt
     /// <summary>A round black bomb with a shine, a brass cap and a curling fuse (the spark is an effect at "Fuse").</summary>
     static Mesh Bomb()
     {
-        var kit = new MeshKit();
+        var kit = new MeshBuilder();
         // Radius 0.45 about the origin; a soft highlight towards the light.
         var light = Vector3.Normalize(new Vector3(-0.5f, 0.8f, -0.6f));
-        kit.Ellipsoid(Matrix4x4.Identity, new Vector3(0.45f), BombShell,
+        kit.AddEllipsoid(Matrix4x4.Identity, new Vector3(0.45f), BombShell,
             d => Color.Lerp(BombShell, BombShine, MathF.Pow(MathUtil.Clamp01(Vector3.Dot(d, light)), 3f)), 24);
         // Brass collar on top.
-        kit.Lathe(Matrix4x4.CreateTranslation(0, 0.36f, 0),
+        kit.AddLathe(Matrix4x4.CreateTranslation(0, 0.36f, 0),
             new[] { new Vector2(0.17f, 0), new Vector2(0.19f, 0.05f), new Vector2(0.19f, 0.12f), new Vector2(0.15f, 0.15f), new Vector2(0.06f, 0.16f) },
             Brass, (t, _) => Color.Lerp(BrassDark, Brass, t), 16);
         // The fuse curls up and to the right, ending at the spark (0.16, 0.74).
-        kit.Tube(Matrix4x4.Identity,
+        kit.AddTube(Matrix4x4.Identity,
             new[] { new Vector3(0, 0.48f, 0), new Vector3(0.03f, 0.6f, 0), new Vector3(0.1f, 0.69f, 0), new Vector3(0.16f, 0.72f, 0) },
             new[] { 0.04f, 0.038f, 0.036f, 0.03f }, Rope, t => Color.Lerp(Rope, Color.FromBytes(90, 60, 40), MathUtil.Clamp01((t - 0.8f) * 5f)));
         return kit.ToMesh("bomb");
@@ -135,9 +135,9 @@ public static class PropArt
     /// <summary>The plunger: a rod down into the box and a yellow T-bar on top (its origin at the bar).</summary>
     static Mesh DetonatorHandle()
     {
-        var kit = new MeshKit();
-        kit.Tube(Matrix4x4.Identity, new[] { new Vector3(0, -1.3f, 0), new Vector3(0, -0.1f, 0) }, new[] { 0.09f, 0.09f }, Steel, null, false, true);
-        kit.Tube(Matrix4x4.Identity, new[] { new Vector3(-0.75f, 0, 0), new Vector3(0, 0.02f, 0), new Vector3(0.75f, 0, 0) },
+        var kit = new MeshBuilder();
+        kit.AddTube(Matrix4x4.Identity, new[] { new Vector3(0, -1.3f, 0), new Vector3(0, -0.1f, 0) }, new[] { 0.09f, 0.09f }, Steel, null, false, true);
+        kit.AddTube(Matrix4x4.Identity, new[] { new Vector3(-0.75f, 0, 0), new Vector3(0, 0.02f, 0), new Vector3(0.75f, 0, 0) },
             new[] { 0.17f, 0.19f, 0.17f }, Lemon, t => Color.Lerp(Lemon, Tangerine, MathF.Abs(t - 0.5f) > 0.4f ? 0.5f : 0f));
         return kit.ToMesh("detonator handle");
     }
@@ -145,8 +145,8 @@ public static class PropArt
     /// <summary>The low housing of the push button: a bevelled lilac drum on a darker foot, 1.2 wide, 0.3 tall.</summary>
     static Mesh ButtonBase()
     {
-        var kit = new MeshKit();
-        kit.Lathe(FaceCameraUpright, new[]
+        var kit = new MeshBuilder();
+        kit.AddLathe(FaceCameraUpright, new[]
         {
             new Vector2(0.6f, 0), new Vector2(0.62f, 0.06f), new Vector2(0.6f, 0.16f), new Vector2(0.52f, 0.26f),
             new Vector2(0.46f, 0.3f), new Vector2(0, 0.3f),
@@ -160,13 +160,13 @@ public static class PropArt
     /// <summary>The red dome of the push button with a white shine ring; its origin at the base's top.</summary>
     static Mesh ButtonCap()
     {
-        var kit = new MeshKit();
-        kit.Lathe(Matrix4x4.Identity, new[]
+        var kit = new MeshBuilder();
+        kit.AddLathe(Matrix4x4.Identity, new[]
         {
             new Vector2(0.4f, -0.05f), new Vector2(0.42f, 0.04f), new Vector2(0.4f, 0.14f), new Vector2(0.32f, 0.24f),
             new Vector2(0.2f, 0.3f), new Vector2(0, 0.32f),
         }, Cherry, (t, _) => Color.Lerp(CherryDark, Cherry, MathUtil.Clamp01(t * 1.6f)), 24);
-        kit.Ellipsoid(Matrix4x4.CreateTranslation(-0.13f, 0.25f, -0.16f), new Vector3(0.09f, 0.04f, 0.06f), Color.FromBytes(255, 190, 200));
+        kit.AddEllipsoid(Matrix4x4.CreateTranslation(-0.13f, 0.25f, -0.16f), new Vector3(0.09f, 0.04f, 0.06f), Color.FromBytes(255, 190, 200));
         return kit.ToMesh("button cap");
     }
 
@@ -245,10 +245,10 @@ public static class PropArt
     /// <summary>The fan's housing: a sky-blue drum, tilted towards the viewer, on a squat foot; 1.6 wide.</summary>
     static Mesh FanHousing()
     {
-        var kit = new MeshKit();
+        var kit = new MeshBuilder();
         var tilt = RotorTilt * Matrix4x4.CreateTranslation(RotorCenter);
         // The drum: a thick ring open at the top, so the rotor shows.
-        kit.Lathe(tilt, new[]
+        kit.AddLathe(tilt, new[]
         {
             new Vector2(0.62f, -0.22f), new Vector2(0.78f, -0.2f), new Vector2(0.82f, -0.05f), new Vector2(0.8f, 0.12f),
             new Vector2(0.74f, 0.16f), new Vector2(0.68f, 0.1f), new Vector2(0.66f, -0.12f),
@@ -258,14 +258,14 @@ public static class PropArt
         {
             float x = i * 0.26f;
             float half = MathF.Sqrt(MathF.Max(0.01f, 0.68f * 0.68f - x * x));
-            kit.Tube(tilt, new[] { new Vector3(x, 0.12f, -half), new Vector3(x, 0.12f, half) }, new[] { 0.025f, 0.025f }, Cream);
+            kit.AddTube(tilt, new[] { new Vector3(x, 0.12f, -half), new Vector3(x, 0.12f, half) }, new[] { 0.025f, 0.025f }, Cream);
         }
         // Foot and a lemon power light.
-        kit.Lathe(Matrix4x4.Identity, new[]
+        kit.AddLathe(Matrix4x4.Identity, new[]
         {
             new Vector2(0.7f, 0), new Vector2(0.74f, 0.06f), new Vector2(0.66f, 0.22f), new Vector2(0.4f, 0.36f), new Vector2(0, 0.4f),
         }, SkyDark, (t, _) => Color.Lerp(SkyDark, Sky, t * 0.6f), 24);
-        kit.Ellipsoid(Matrix4x4.CreateTranslation(0.42f, 0.2f, -0.5f), new Vector3(0.07f), Lemon);
+        kit.AddEllipsoid(Matrix4x4.CreateTranslation(0.42f, 0.2f, -0.5f), new Vector3(0.07f), Lemon);
         return kit.ToMesh("fan housing");
     }
 
@@ -276,14 +276,14 @@ public static class PropArt
     /// <summary>Four cream blades and a cherry nose, spinning about the local y axis.</summary>
     static Mesh FanRotor()
     {
-        var kit = new MeshKit();
+        var kit = new MeshBuilder();
         for (int i = 0; i < 4; i++)
         {
             float a = MathF.Tau * i / 4;
             var m = Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0.34f, 0, 0) * Matrix4x4.CreateRotationY(a);
-            kit.Ellipsoid(m, new Vector3(0.28f, 0.035f, 0.15f), Cream, d => Color.Lerp(Color.FromBytes(220, 226, 246), Cream, MathUtil.Clamp01(d.Y + 0.5f)));
+            kit.AddEllipsoid(m, new Vector3(0.28f, 0.035f, 0.15f), Cream, d => Color.Lerp(Color.FromBytes(220, 226, 246), Cream, MathUtil.Clamp01(d.Y + 0.5f)));
         }
-        kit.Ellipsoid(Matrix4x4.CreateTranslation(0, 0.03f, 0), new Vector3(0.13f, 0.1f, 0.13f), Cherry);
+        kit.AddEllipsoid(Matrix4x4.CreateTranslation(0, 0.03f, 0), new Vector3(0.13f, 0.1f, 0.13f), Cherry);
         return kit.ToMesh("fan rotor");
     }
 
@@ -302,17 +302,17 @@ public static class PropArt
     /// <summary>A red boxing glove punching along +x: a round fist, a thumb, a white cuff behind.</summary>
     static Mesh Glove()
     {
-        var kit = new MeshKit();
+        var kit = new MeshBuilder();
         var shine = Vector3.Normalize(new Vector3(0.2f, 0.8f, -0.6f));
         Color Shade(Vector3 d) => Color.Lerp(CherryDark, Color.Lerp(Cherry, Color.FromBytes(255, 140, 150), MathF.Pow(MathUtil.Clamp01(Vector3.Dot(d, shine)), 4f)), MathUtil.Clamp01(d.X * 0.5f + 0.8f));
-        kit.Ellipsoid(Matrix4x4.CreateTranslation(0.08f, 0.02f, 0), new Vector3(0.5f, 0.44f, 0.44f), Cherry, Shade, 24);
+        kit.AddEllipsoid(Matrix4x4.CreateTranslation(0.08f, 0.02f, 0), new Vector3(0.5f, 0.44f, 0.44f), Cherry, Shade, 24);
         // Thumb along the top, towards the viewer.
-        kit.Ellipsoid(Matrix4x4.CreateRotationZ(-0.35f) * Matrix4x4.CreateTranslation(0.02f, 0.3f, -0.26f), new Vector3(0.26f, 0.14f, 0.14f), Cherry, Shade);
+        kit.AddEllipsoid(Matrix4x4.CreateRotationZ(-0.35f) * Matrix4x4.CreateTranslation(0.02f, 0.3f, -0.26f), new Vector3(0.26f, 0.14f, 0.14f), Cherry, Shade);
         // Knuckle crease.
-        kit.Tube(Matrix4x4.Identity, new[] { new Vector3(0.38f, 0.28f, -0.3f), new Vector3(0.5f, 0.02f, -0.3f), new Vector3(0.4f, -0.26f, -0.3f) },
+        kit.AddTube(Matrix4x4.Identity, new[] { new Vector3(0.38f, 0.28f, -0.3f), new Vector3(0.5f, 0.02f, -0.3f), new Vector3(0.4f, -0.26f, -0.3f) },
             new[] { 0.02f, 0.02f, 0.02f }, CherryDark);
         // The cuff.
-        kit.Lathe(Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-0.3f, 0, 0), new[]
+        kit.AddLathe(Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(-0.3f, 0, 0), new[]
         {
             new Vector2(0.28f, 0), new Vector2(0.34f, 0.04f), new Vector2(0.34f, 0.2f), new Vector2(0.28f, 0.24f), new Vector2(0.16f, 0.26f),
         }, Cream, (t, _) => Color.Lerp(Color.FromBytes(220, 214, 236), Cream, t), 20);
@@ -333,8 +333,8 @@ public static class PropArt
             path.Add(new Vector3(from + (to - from) * t, MathF.Cos(a) * r, MathF.Sin(a) * r));
             radii.Add(0.05f);
         }
-        var kit = new MeshKit();
-        kit.Tube(Matrix4x4.Identity, path, radii, Steel, t => Color.Lerp(Steel, Color.FromBytes(150, 156, 196), 0.5f + 0.5f * MathF.Sin(t * turns * MathF.Tau)), true, true, 8);
+        var kit = new MeshBuilder();
+        kit.AddTube(Matrix4x4.Identity, path, radii.ToArray(), Steel, t => Color.Lerp(Steel, Color.FromBytes(150, 156, 196), 0.5f + 0.5f * MathF.Sin(t * turns * MathF.Tau)), true, true, 8);
         return kit.ToMesh("spring");
     }
 }
