@@ -47,7 +47,7 @@ public sealed class Jian : HubBehaviour
         if (other.CompareTag(Tags.Wall)) isTing = true;
     }
 
-    void OnResetGame()
+    public void OnResetGame()
     {
         Transform.LocalPosition = RestPosition;
         isShe = false;

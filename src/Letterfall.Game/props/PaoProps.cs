@@ -43,7 +43,7 @@ public sealed class PaoProps : Props
         lizi?.Play();
     }
 
-    void OnResetGame()
+    public void OnResetGame()
     {
         isOpen = false;
         if (paoDan is null) return;
