@@ -260,7 +260,7 @@ public sealed class Window : IDisposable
         // The UI's own batches, and one for each other layer.
         stats.DrawCalls = (renderer?.DrawCalls ?? 0) + (Ui?.DrawCalls ?? 0) + layers.Count - (Ui is null ? 0 : 1);
         stats.Triangles = renderer?.Triangles ?? 0;
-        if (designer.Enabled) designer.Draw2D(scene, w, h);
+        if (designer.Enabled) DesignerView.Draw2D(scene, w, h);
         if (StatsOn) stats.Draw(scene, renderer);
     }
 

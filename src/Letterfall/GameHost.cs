@@ -134,7 +134,9 @@ public sealed class GameHost : IDisposable
             try { sounds.Preload(); }
             catch (Exception ex) { Log.Exception(ex, "host: preloading sounds"); }
         });
-        SpriteLibrary.ForContentRoot(scene.Resources.ContentRoot).Install(scene);
+        // The typeface and the pictures reach every component through the scene.
+        scene.Typeface = Typeface.FromContent(scene.Resources.ContentRoot);
+        SpriteArt.Install(scene);
         host.audio = OpenAudio(audio);
         scene.SetService(host.audio);
         scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
@@ -159,7 +161,7 @@ public sealed class GameHost : IDisposable
 
     void LoadGameScene()
     {
-        var path = Options.Gallery ? GalleryScenePath : GameScenePath;
+        var path = Options.Gallery ? GalleryPath(Options.GalleryPage) : GameScenePath;
         var template = Scene.Resources.LoadTemplate(path);
         if (template is not null)
         {
@@ -175,6 +177,12 @@ public sealed class GameHost : IDisposable
         }
         Log.Warn($"host: no scene template '{path}', running an empty scene");
     }
+
+    /// <summary>"Scenes/Gallery" for the first page, "Scenes/GalleryGadgets" for "gadgets".</summary>
+    public static string GalleryPath(string? page) =>
+        string.IsNullOrEmpty(page) || page == GameOptions.GalleryPages[0]
+            ? GalleryScenePath
+            : GalleryScenePath + char.ToUpperInvariant(page[0]) + page[1..];
 
     void AddScriptedPlayer(IReadOnlyList<IReadOnlyList<string>> script)
     {

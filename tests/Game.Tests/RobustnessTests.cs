@@ -83,7 +83,7 @@ public sealed class RobustnessTests : IDisposable
         scene.Resources = new Resources(root);
         LevelFile.Install(scene.Resources);
         SoundBank.Register(scene.Resources);
-        SpriteLibrary.ForContentRoot(root).Install(scene);
+        SpriteArt.Install(scene);
     };
 
     public static TheoryData<string, string?> BrokenLevels => new()

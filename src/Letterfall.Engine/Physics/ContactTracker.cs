@@ -86,7 +86,7 @@ internal sealed class ContactTracker
         DropFrom(overlapping, c);
     }
 
-    void DropFrom(Dictionary<(long, long), Pair> pairs, Collider c)
+    static void DropFrom(Dictionary<(long, long), Pair> pairs, Collider c)
     {
         if (pairs.Count == 0) return;
         foreach (var (key, pair) in pairs)

@@ -46,6 +46,7 @@ public sealed class Scene
     readonly List<string> missingServices = new();
     long sequence;
     double accumulator;
+    Typeface? typeface;
 
     public Scene()
     {
@@ -64,6 +65,19 @@ public sealed class Scene
 
     /// <summary>Templates, sprites and clips by path; set by the host.</summary>
     public Resources Resources { get; set; } = Resources.Empty;
+
+    /// <summary>The pictures images name by path; installed by the host (<see cref="SpriteLibrary.Install"/>).</summary>
+    public SpriteLibrary? Sprites { get; set; }
+
+    /// <summary>
+    /// The house typeface for UI text and anything built from glyphs; set by the host, else read
+    /// from the scene's content folder when first needed.
+    /// </summary>
+    public Typeface Typeface
+    {
+        get => typeface ??= Typeface.FromContent(Resources.ContentRoot.Length > 0 ? Resources.ContentRoot : Resources.FindContentRoot());
+        set => typeface = value;
+    }
 
     /// <summary>Screen size in pixels (the window's framebuffer, or the headless host's setting).</summary>
     public ScreenInfo Screen { get; } = new();

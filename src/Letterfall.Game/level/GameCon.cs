@@ -198,7 +198,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         weizhiUseID--;
     }
 
-    IEnumerator startGame()
+    static IEnumerator startGame()
     {
         yield return new WaitForSeconds(0.1f);
         // A girl struck within this moment has lost the level already: a later monster death must not win it.

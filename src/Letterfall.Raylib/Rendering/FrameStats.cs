@@ -75,7 +75,7 @@ public sealed class FrameStats
         lines[6] = $"{scene.Screen.Width}x{scene.Screen.Height}  fps {GetFPS()}";
         const int line = 20;
         DrawRectangle(4, 4, 300, line * lines.Length + 10, new Raylib_cs.Color(20, 16, 40, 180));
-        try { text ??= new TextRenderer(); }
+        try { text ??= new TextRenderer(scene.Typeface); }
         catch (Exception ex) { Log.Exception(ex, "statistics view: typeface"); }
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         for (int i = 0; i < lines.Length; i++)

@@ -25,6 +25,7 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     readonly List<EText> stale = new();
     TextRenderer? text;
     bool textFailed;
+    Typeface? typeface;   // the typeface of the scene drawn first: its atlas is built once
     int height;
     uint lastTexture;
     bool warmed;
@@ -93,9 +94,10 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         if (!warmed)
         {
             warmed = true;
-            SpriteLibrary.For(scene).WarmUp();
+            scene.Sprites?.WarmUp();
         }
         // One layout a frame: the pass behind the scene comes first and the one over it reuses it.
+        typeface ??= scene.Typeface;
         var items = behind || laidOutFrame != Time.FrameCount || laidOutScene != scene ? ui.Layout() : ui.DrawList;
         laidOutFrame = behind ? Time.FrameCount : -1;
         laidOutScene = scene;
@@ -310,8 +312,8 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
 
     TextRenderer? Text()
     {
-        if (text is not null || textFailed) return text;
-        try { text = new TextRenderer(); }
+        if (text is not null || textFailed || typeface is null) return text;
+        try { text = new TextRenderer(typeface); }
         catch (Exception ex)
         {
             Log.Exception(ex, "ui: text renderer");
