@@ -43,8 +43,10 @@ public static class DesktopHost
         using var window = CreateWindow();
         bool opened = false;
         // The window opens before the game scene is built, so the game wakes to the real screen size.
-        using var host = GameHost.Create(options, Letterfall.Raylib.RaylibAudioOutput.Open,
-            setup: scene => opened = window.Open(options, scene));
+        if (GameHost.TryCreate(options, error, out var created, Letterfall.Raylib.RaylibAudioOutput.Open,
+                setup: scene => opened = window.Open(options, scene)) is int refused)
+            return refused;
+        using var host = created;
         if (!opened)
         {
             error.WriteLine("letterfall: could not open a window. Try --headless, or xvfb-run.");

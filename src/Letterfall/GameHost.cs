@@ -15,9 +15,13 @@ public sealed class GameHost : IDisposable
     /// <summary>Exit code of a run whose scene missed a service it requires.</summary>
     public const int WiringFailed = 4;
 
+    /// <summary>Exit code of a run whose profile folder another copy of the game holds.</summary>
+    public const int ProfileInUse = 5;
+
     TraceWriter? trace;
     HubTrace? hubTrace;
     FileLog? fileLog;
+    ProfileLock? profileLock;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
     PlatformServices? services;
@@ -93,11 +97,23 @@ public sealed class GameHost : IDisposable
 
     /// <param name="audio">Opens the sound output once the log is up; silent when null.</param>
     /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
+    /// <exception cref="StartRefusedException">A path cannot serve (exit code 2) or the profile is in use (<see cref="ProfileInUse"/>).</exception>
     public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
     {
+        var profileDir = UserDataPaths.FolderOf(options.ProfileDir);
+        if (StartChecks.Refusal(options, profileDir) is string refusal)
+            throw new StartRefusedException(refusal, CommandLine.BadArguments);
+        // The lock comes before the log: moving the last run's log aside is the owner's job.
+        var profileLock = ProfileLock.TryAcquire(profileDir)
+            ?? throw new StartRefusedException($"the profile '{profileDir}' is in use by another copy of the game; close it or use another --profile", ProfileInUse);
+        TraceWriter? trace = null;
+        if (options.TracePath is string tracePath && (trace = TraceWriter.Open(tracePath)) is null)
+        {
+            profileLock.Dispose();
+            throw new StartRefusedException($"--trace '{tracePath}' cannot be written", CommandLine.BadArguments);
+        }
         bool wasQuiet = Log.Quiet;
         Log.Quiet = options.Quiet;
-        var profileDir = UserDataPaths.Resolve(options.ProfileDir);
         var fileLog = FileLog.Open(profileDir);
         Log.AddSink(fileLog);
         Log.Info($"{AppInfo.ProductName} {AppInfo.Version} on {AppInfo.Platform}, profile '{profileDir}', seed {options.Seed}");
@@ -110,7 +126,7 @@ public sealed class GameHost : IDisposable
 
         var scene = new Scene();
         scene.Screen.SetSize(options.Width, options.Height);
-        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet };
+        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet, profileLock = profileLock, trace = trace };
         scene.SetService<IPreferences>(JsonFilePreferences.InFolder(profileDir));
         MyGameData.Bind(scene);
         if (options.Level is int level)
@@ -137,11 +153,7 @@ public sealed class GameHost : IDisposable
         scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
         host.services = PlatformServices.Install(scene, profileDir, options.AdsSettings, options.Seed);
 
-        if (options.TracePath is string tracePath && TraceWriter.Open(tracePath) is TraceWriter trace)
-        {
-            host.trace = trace;
-            host.hubTrace = HubTrace.Attach(scene, trace.Record);
-        }
+        if (trace is not null) host.hubTrace = HubTrace.Attach(scene, trace.Record);
 
         try { setup?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
@@ -150,6 +162,26 @@ public sealed class GameHost : IDisposable
         if (options.Play is { } script) host.AddScriptedPlayer(script);
         if (options.OpenScreen is { } screen) new GameObject(scene, "ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
         return host;
+    }
+
+    /// <summary>
+    /// <see cref="Create"/> for the hosts: a refused start is one line on <paramref name="error"/>
+    /// and its exit code, with <paramref name="host"/> left null.
+    /// </summary>
+    public static int? TryCreate(GameOptions options, TextWriter error, out GameHost host, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
+    {
+        try
+        {
+            host = Create(options, audio, setup);
+            return null;
+        }
+        catch (StartRefusedException refused)
+        {
+            error.WriteLine($"letterfall: {refused.Message}.");
+            error.Flush();
+            host = null!;
+            return refused.ExitCode;
+        }
     }
 
     void LoadGameScene()
@@ -233,6 +265,8 @@ public sealed class GameHost : IDisposable
             fileLog.Dispose();
             fileLog = null;
         }
+        profileLock?.Dispose();
+        profileLock = null;
         Log.Quiet = wasQuiet;
     }
 }

@@ -160,14 +160,6 @@ public sealed class HostRunTests : IDisposable
         Assert.Contains("\"event\":\"OnCreatZimuByName\",\"args\":[\"T\"]", text);
     }
 
-    [Fact]
-    public void Unwritable_trace_is_logged_and_the_run_goes_on()
-    {
-        var summary = RunSummary(Headless() with { Frames = 3, TracePath = Path.Combine(dir, "nofile\0.jsonl") });
-        Assert.Equal(3, summary.GetProperty("frames").GetInt32());
-        Assert.True(log.Contains("trace"));
-    }
-
     [Theory]
     [InlineData("{ not json")]
     [InlineData("\0\0\0\0")]
@@ -184,14 +176,85 @@ public sealed class HostRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(options.ProfileDir!, FileLog.FileName)));
     }
 
-    [Fact]
-    public void Profile_path_that_is_a_file_does_not_stop_start_up()
+    public static TheoryData<string> UnusablePaths => new()
     {
-        var file = Path.Combine(dir, "not-a-folder");
-        File.WriteAllText(file, "x");
-        var summary = RunSummary(Headless() with { ProfileDir = file, Frames = 2, Level = 4 });
-        Assert.Equal(4, summary.GetProperty("level").GetInt32());
-        Assert.Equal("x", File.ReadAllText(file));
+        "profile is a file", "profile below a file", "profile name too long", "prefs.json is a folder", "prefs.json is a FIFO",
+        "trace into prefs.json", "screenshot into prefs.json", "trace into the log", "trace into analytics",
+        "trace below a file", "trace is a folder", "trace name with a NUL", "trace and screenshot the same",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePaths))]
+    public void A_path_that_cannot_serve_is_refused_at_start_with_one_line_and_exit_code_2(string unusable)
+    {
+        var blocker = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocker, "x");
+        var options = Headless() with { Frames = 30, Level = 4 };
+        var profile = options.ProfileDir!;
+        Directory.CreateDirectory(profile);
+        var prefs = Path.Combine(profile, JsonFilePreferences.FileName);
+        const string saved = "{\"ints\": {\"level\": 7, \"coin\": 500}}";
+        File.WriteAllText(prefs, saved);
+        switch (unusable)
+        {
+            case "profile is a file": options = options with { ProfileDir = blocker }; break;
+            case "profile below a file": options = options with { ProfileDir = Path.Combine(blocker, "profile") }; break;
+            case "profile name too long": options = options with { ProfileDir = Path.Combine(dir, new string('p', 300)) }; break;
+            case "prefs.json is a folder": File.Delete(prefs); Directory.CreateDirectory(prefs); break;
+            case "prefs.json is a FIFO":
+                File.Delete(prefs);
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", prefs)) mk.WaitForExit();
+                break;
+            case "trace into prefs.json": options = options with { TracePath = prefs }; break;
+            case "screenshot into prefs.json": options = options with { ScreenshotPath = Path.Combine(profile, ".", "prefs.json") }; break;
+            case "trace into the log": options = options with { TracePath = Path.Combine(profile, FileLog.FileName) }; break;
+            case "trace into analytics": options = options with { TracePath = Path.Combine(profile, "analytics", "events.jsonl") }; break;
+            case "trace below a file": options = options with { TracePath = Path.Combine(blocker, "t.jsonl") }; break;
+            case "trace is a folder": options = options with { TracePath = dir }; break;
+            case "trace name with a NUL": options = options with { TracePath = Path.Combine(dir, "no\0file.jsonl") }; break;
+            case "trace and screenshot the same": options = options with { TracePath = Path.Combine(dir, "t"), ScreenshotPath = Path.Combine(dir, "t") }; break;
+        }
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = HeadlessHost.Run(options, output, error: error);
+
+        Assert.Equal(CommandLine.BadArguments, code);
+        Assert.Equal("", output.ToString());
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("letterfall: ", lines[0]);
+        Assert.DoesNotContain("   at ", lines[0]);
+        Assert.Equal("x", File.ReadAllText(blocker));
+        if (PosixFiles.Stat(prefs) == FileKind.Regular) Assert.Equal(saved, File.ReadAllText(prefs));
+        Assert.False(File.Exists(Path.Combine(profile, FileLog.FileName)), "a refused run opened the log");
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_profile_is_refused_and_leaves_the_first_ones_log_and_progress_alone()
+    {
+        var options = Headless("shared") with { Frames = 30 };
+        var error = new StringWriter();
+        int code;
+        using (var first = GameHost.Create(options with { Level = 7 }))
+        {
+            MyGameData.Instince.Coin = 500;
+            Log.Info("the first copy's line");
+
+            code = HeadlessHost.Run(options with { Level = 2 }, new StringWriter(), error: error);
+
+            Assert.Equal(GameHost.ProfileInUse, code);
+            Assert.Contains(options.ProfileDir!, error.ToString());
+            Assert.Contains("in use", error.ToString());
+            Assert.False(File.Exists(Path.Combine(options.ProfileDir!, FileLog.PreviousFileName)));
+            Assert.Contains("the first copy's line", File.ReadAllText(Path.Combine(options.ProfileDir!, FileLog.FileName)));
+        }
+        MyGameData.ResetForTests();
+        TestStore.Bind(JsonFilePreferences.InFolder(options.ProfileDir!));
+        Assert.Equal((7, 500), (MyGameData.Instince.level, MyGameData.Instince.coin));
+
+        // Once the first copy is gone, the profile is free again.
+        Assert.Equal(0, HeadlessHost.Run(options, new StringWriter()));
     }
 
     [Fact]
