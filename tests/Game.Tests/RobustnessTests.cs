@@ -31,6 +31,14 @@ public sealed class RobustnessTests : IDisposable
             case "binary": File.WriteAllBytes(PrefsPath, [0xFF, 0xFE, 0x00, 0x7B, 0x22, 0xC3, 0x28, 0x0A]); break;
             case "directory": Directory.CreateDirectory(Path.Combine(PrefsPath, "inside")); break;
         }
+        if (damage == "directory")
+        {
+            // A folder cannot be replaced by a save: the start is refused rather than played on a profile that keeps nothing.
+            var refused = Assert.Throws<StartRefusedException>(() => game.Start(game.Options(Level1Word + ";")));
+            Assert.Equal(CommandLine.BadArguments, refused.ExitCode);
+            Assert.True(Directory.Exists(Path.Combine(PrefsPath, "inside")));
+            return;
+        }
 
         using (var host = game.Start(game.Options(Level1Word + ";")))
         {
@@ -42,9 +50,9 @@ public sealed class RobustnessTests : IDisposable
         Assert.Empty(game.Exceptions);
         Assert.Contains(game.Log.Lines, l => l.Level != LogLevel.Info && l.Message.Contains("preferences", StringComparison.Ordinal));
 
-        // The start after: the saved progress when the file could be replaced, a fresh profile when not.
+        // The start after: the saved progress.
         var saved = game.SavedProfile();
-        Assert.Equal(damage == "directory" ? (1, 0) : (2, 100), (saved.level, saved.coin));
+        Assert.Equal((2, 100), (saved.level, saved.coin));
     }
 
     [Fact]
