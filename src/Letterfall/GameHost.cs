@@ -18,6 +18,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Exit code of a run whose profile folder another copy of the game holds.</summary>
     public const int ProfileInUse = 5;
 
+    /// <summary>Exit code of a run with no content folder or no game scene in it: nothing to play.</summary>
+    public const int ContentMissing = 6;
+
     TraceWriter? trace;
     HubTrace? hubTrace;
     FileLog? fileLog;
@@ -48,7 +51,7 @@ public sealed class GameHost : IDisposable
 
     public string ProfileDir { get; }
 
-    /// <summary>The scene template that was instantiated; null when it is missing (an empty scene runs).</summary>
+    /// <summary>The scene template that was instantiated (a missing one refuses the start).</summary>
     public GameObject? Root { get; private set; }
 
     public TraceWriter? Trace => trace;
@@ -138,7 +141,8 @@ public sealed class GameHost : IDisposable
         }
 
         ComponentTypes.Register(typeof(MyGameData).Assembly);
-        scene.Resources = new Resources(Resources.FindContentRoot());
+        var content = new Resources(Resources.FindContentRoot());
+        scene.Resources = content;
         var sounds = SoundBank.Register(scene.Resources);
         // With a real sound output, render every sound now, off the game thread: the first
         // death or win would otherwise synthesise its sound in the middle of a frame.
@@ -158,7 +162,12 @@ public sealed class GameHost : IDisposable
         try { setup?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
 
-        host.LoadGameScene();
+        if (host.LoadGameScene(content) is string missing)
+        {
+            Log.Error("host: " + missing);
+            host.Dispose();
+            throw new StartRefusedException(missing, ContentMissing);
+        }
         if (options.Play is { } script) host.AddScriptedPlayer(script);
         if (options.OpenScreen is { } screen) new GameObject(scene, "ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
         return host;
@@ -184,23 +193,35 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    void LoadGameScene()
+    /// <summary>
+    /// Instantiates the scene template; why it cannot, or null. Content that a set-up put in
+    /// place of the game's own (tests, tools) may lack the scene: an empty scene then runs.
+    /// </summary>
+    string? LoadGameScene(Resources gameContent)
     {
         var path = Options.Gallery ? GalleryScenePath : GameScenePath;
-        var template = Scene.Resources.LoadTemplate(path);
+        var content = Scene.Resources.ContentRoot;
+        var template = Directory.Exists(content) ? Scene.Resources.LoadTemplate(path) : null;
         if (template is not null)
         {
             Root = Scene.Instantiate(template);
-            return;
+            return null;
         }
         if (Options.Gallery)
         {
             // The showroom can be built from code alone.
             Root = new GameObject(Scene, "Gallery");
             Root.AddComponent<GalleryScene>();
-            return;
+            return null;
         }
-        Log.Warn($"host: no scene template '{path}', running an empty scene");
+        if (!ReferenceEquals(Scene.Resources, gameContent))
+        {
+            Log.Warn($"host: no scene template '{path}' in the content set up for this run; running an empty scene");
+            return null;
+        }
+        return Directory.Exists(content)
+            ? $"the game scene '{path}' is missing or unreadable in the content folder '{content}'; the installation is damaged"
+            : $"there is no content folder at '{content}'; the installation is damaged";
     }
 
     void AddScriptedPlayer(IReadOnlyList<IReadOnlyList<string>> script)

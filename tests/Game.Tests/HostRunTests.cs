@@ -328,3 +328,53 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(0, summary.GetProperty("frames").GetInt32());
     }
 }
+
+/// <summary>The executable copied without its content, or with a damaged one, run as a player would.</summary>
+public sealed class HostDamagedInstallTests : IDisposable
+{
+    // Under /dev/shm, where no folder on the way up holds a content/ of its own.
+    readonly string dir = Directory.CreateDirectory(Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(),
+        "letterfall-install-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("no content folder", "there is no content folder")]
+    [InlineData("no game scene", "the game scene 'Scenes/Game' is missing")]
+    public async Task A_damaged_installation_ends_with_a_clear_message_and_its_exit_code(string damage, string message)
+    {
+        var bin = Path.GetDirectoryName(typeof(GameHost).Assembly.Location)!;
+        var install = Path.Combine(dir, "install");
+        Directory.CreateDirectory(install);
+        foreach (var file in Directory.GetFiles(bin)) File.Copy(file, Path.Combine(install, Path.GetFileName(file)));
+        if (damage == "no game scene")
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(bin, "content"), "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(install, Path.GetRelativePath(bin, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            File.Delete(Path.Combine(install, "content", GameHost.GameScenePath + ".json"));
+        }
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(install, "Letterfall.dll"), "--headless", "--frames", "5", "--quiet", "--profile", Path.Combine(dir, "profile") })
+            psi.ArgumentList.Add(a);
+
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+
+        Assert.True(p.ExitCode == GameHost.ContentMissing, $"exit {p.ExitCode}: {stderr}");
+        Assert.Contains("letterfall: " + message, stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.Equal("", await stdout);
+    }
+}

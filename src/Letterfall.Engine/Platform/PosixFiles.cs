@@ -31,6 +31,9 @@ public static partial class PosixFiles
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
 
+    [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial byte* RealPathNative(string path, byte* resolved);
+
     static bool Posix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
     /// <summary>The kind of what the path names, links followed.</summary>
@@ -61,6 +64,20 @@ public static partial class PosixFiles
         if (!follow && new FileInfo(path).LinkTarget is not null) return FileKind.Link;
         if (Directory.Exists(path)) return FileKind.Directory;
         return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>The path with every link and "." or ".." resolved; null when it does not exist or off Linux and macOS.</summary>
+    public static unsafe string? RealPath(string path)
+    {
+        if (!Posix) return null;
+        try
+        {
+            // PATH_MAX on Linux; macOS's is smaller.
+            byte* buffer = stackalloc byte[4097];
+            byte* resolved = RealPathNative(path, buffer);
+            return resolved == null ? null : Marshal.PtrToStringUTF8((nint)resolved);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
     /// <summary>

@@ -156,6 +156,15 @@ internal sealed class BuildContext
     /// <summary>Collects problems for the content check; null in the game, where they are only logged.</summary>
     public List<string>? Problems { get; }
 
+    static bool SameTemplate(string a, string b) => string.Equals(Canonical(a), Canonical(b), StringComparison.Ordinal);
+
+    static string Canonical(string path)
+    {
+        var parts = path.Replace('\\', '/').Trim().Split('/', StringSplitOptions.RemoveEmptyEntries).Where(p => p != ".");
+        var joined = string.Join('/', parts);
+        return joined.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? joined[..^5] : joined;
+    }
+
     public void Enter(string path)
     {
         stack.Add(path);
@@ -183,7 +192,8 @@ internal sealed class BuildContext
         if (nodeSpec.TemplatePath is { } nestedPath)
         {
             nestedPath = nestedPath.Replace('\\', '/').Trim();
-            if (stack.Contains(nestedPath))
+            // Compared as the files they name, so "level_1.json" or "Levels//level_1" nested in level_1 is caught at once.
+            if (stack.Exists(p => SameTemplate(p, nestedPath)))
                 Fail($"object '{nodeSpec.Where}': nested template '{nestedPath}' would contain itself ({string.Join(" > ", stack)} > {nestedPath}); left out");
             else if (Resources.LoadTemplate(nestedPath) is { } nested)
                 go = nested.Build(this, parent);
