@@ -35,12 +35,15 @@ public static class CommandLine
     static readonly Option<string?> ads = new("--ads") { Description = "Ad network settings for the ad manager.", HelpName = "SETTINGS" };
     static readonly Option<bool> quiet = new("--quiet") { Description = "Keep warnings off stderr (the log file still has them)." };
     static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start (game, shop, success, getSkin, ...).", HelpName = "NAME", Hidden = true };
+    static readonly Option<string?> frameLog = new("--frame-log") { Description = "Write one line per frame to FILE: phase times, draw calls, triangles, bytes allocated.", HelpName = "FILE" };
+    static readonly Option<int?> fps = Whole("--fps", "Frame rate the window holds (default 60; 0 draws as fast as it can).", hidden: true);
     static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "In the window, advance one 60 Hz frame per drawn frame instead of the real frame time.", Hidden = true };
 
-    static Option<int?> Whole(string name, string description) => new(name)
+    static Option<int?> Whole(string name, string description, bool hidden = false) => new(name)
     {
         Description = description,
         HelpName = "N",
+        Hidden = hidden,
         CustomParser = r => int.TryParse(Token(r), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : Fail<int?>(r, "a whole number"),
     };
 
@@ -55,7 +58,7 @@ public static class CommandLine
 
     static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
     {
-        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, msaa, ads, quiet, openScreen, fixedStep,
+        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, msaa, ads, quiet, frameLog, openScreen, fixedStep, fps,
     };
 
     /// <summary>Parses the arguments; help, version and errors are written to the given writers.</summary>
@@ -111,6 +114,9 @@ public static class CommandLine
             if (playError is not null) errors.Add($"--play: {playError}");
         }
 
+        var fpsValue = parsed.GetValue(fps);
+        if (fpsValue is < 0) errors.Add($"--fps must be 0 or more (got {fpsValue}).");
+
         bool headlessValue = parsed.GetValue(headless);
         var screenshotValue = NonEmpty(parsed, screenshot, errors);
         if (headlessValue && screenshotValue is not null)
@@ -136,6 +142,8 @@ public static class CommandLine
             Quiet = parsed.GetValue(quiet),
             OpenScreen = parsed.GetValue(openScreen),
             FixedStep = parsed.GetValue(fixedStep),
+            FrameLogPath = NonEmpty(parsed, frameLog, errors),
+            TargetFps = fpsValue ?? 60,
         };
     }
 

@@ -20,11 +20,10 @@ public static class DesktopHost
     /// <see cref="GameHost.WiringFailed"/>): yes in a developer's build; a player's build goes on
     /// without the service and says so loudly in the log, since the tests check the wiring before a release.
     /// </summary>
-    public static readonly bool FailOnWiringFault =
 #if DEBUG
-        true;
+    public static readonly bool FailOnWiringFault = true;
 #else
-        false;
+    public static readonly bool FailOnWiringFault;   // false
 #endif
 
     public static bool HasDisplay() =>
@@ -81,6 +80,7 @@ public static class DesktopHost
             window.PollInput(host.Scene);
             host.RunFrame(dt);
             window.Render(host.Scene);
+            host.EndFrame(window.LastDraw);
             frames++;
 
             // A refused or failed script ends the run: the window would only wait for words that cannot come.
@@ -90,5 +90,6 @@ public static class DesktopHost
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "The loop is written against the window backend, not against Raylib.")]
     static IWindowBackend CreateWindow() => new RaylibWindow();
 }

@@ -22,6 +22,8 @@ public sealed class GameHost : IDisposable
     public const int ContentMissing = 6;
 
     TraceWriter? trace;
+    FrameLog? frameLog;
+    double feedMs;
     HubTrace? hubTrace;
     FileLog? fileLog;
     ProfileLock? profileLock;
@@ -142,6 +144,7 @@ public sealed class GameHost : IDisposable
 
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         var content = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(content);
         scene.Resources = content;
         var sounds = SoundBank.Register(scene.Resources);
         // With a real sound output, render every sound now, off the game thread: the first
@@ -151,13 +154,17 @@ public sealed class GameHost : IDisposable
             try { sounds.Preload(); }
             catch (Exception ex) { Log.Exception(ex, "host: preloading sounds"); }
         });
-        SpriteLibrary.ForContentRoot(scene.Resources.ContentRoot).Install(scene);
+        // The typeface and the pictures reach every component through the scene.
+        scene.Typeface = Typeface.FromContent(scene.Resources.ContentRoot);
+        SpriteArt.Install(scene);
         host.audio = OpenAudio(audio);
         scene.SetService(host.audio);
         scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
         host.services = PlatformServices.Install(scene, profileDir, options.AdsSettings, options.Seed);
 
         if (trace is not null) host.hubTrace = HubTrace.Attach(scene, trace.Record);
+
+        if (options.FrameLogPath is string frameLogPath) host.frameLog = FrameLog.Open(frameLogPath);
 
         try { setup?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
@@ -245,8 +252,18 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="dt"/> virtual seconds.</summary>
     public void RunFrame(float dt)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         player?.FeedInput();
+        feedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Scene.RunFrame(dt);
+    }
+
+    /// <summary>Writes the frame's line to the --frame-log file, with what the window measured of it.</summary>
+    public void EndFrame(in DrawTimes draw)
+    {
+        if (frameLog is null) return;
+        var times = Scene.LastFrameTimes;
+        frameLog.Write(Time.FrameCount, Time.TimeSinceStart, feedMs, in times, in draw);
     }
 
     /// <summary>The summary line of the run so far.</summary>
@@ -276,6 +293,8 @@ public sealed class GameHost : IDisposable
             trace.Dispose();
             trace = null;
         }
+        frameLog?.Dispose();
+        frameLog = null;
         services?.Dispose();
         services = null;
         (audio as IDisposable)?.Dispose();

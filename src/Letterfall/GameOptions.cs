@@ -30,6 +30,12 @@ public sealed record GameOptions
     public string? AdsSettings { get; init; }
     public bool Quiet { get; init; }
 
+    /// <summary>--frame-log FILE: one line of phase times, draw calls, triangles and bytes per frame.</summary>
+    public string? FrameLogPath { get; init; }
+
+    /// <summary>Developer aid (hidden option): the frame rate the window holds; 0 draws as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
     /// <summary>Developer aid (hidden option): a screen to open just after start, for screenshots.</summary>
     public string? OpenScreen { get; init; }
 

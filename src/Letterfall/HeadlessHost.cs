@@ -44,6 +44,7 @@ public static class HeadlessHost
         while (frames < limit && host.Scene.MissingServices.Count == 0)
         {
             host.RunFrame(FrameTime);
+            host.EndFrame(default);
             frames++;
             if (IsPlayerDone(host.Scene) || GameHost.StopRequested) break;
         }

@@ -14,8 +14,8 @@ public sealed class StartRefusedException(string message, int exitCode) : Except
 /// <summary>
 /// The paths a run writes to, checked before the game starts, so a run never plays on and keeps
 /// nothing: the profile folder (a folder, or one that can be made, and writable; its prefs.json
-/// a regular file), and the --trace and --screenshot files (writable, and none of the profile's
-/// own files).
+/// a regular file), and the --trace, --screenshot and --frame-log files (writable, and none of
+/// the profile's own files).
 /// </summary>
 public static class StartChecks
 {
@@ -31,6 +31,7 @@ public static class StartChecks
         }
         if (OutputProblem("--trace", options.TracePath, profileDir) is string trace) return trace;
         if (OutputProblem("--screenshot", options.ScreenshotPath, profileDir) is string shot) return shot;
+        if (OutputProblem("--frame-log", options.FrameLogPath, profileDir) is string frames) return frames;
         if (options.TracePath is string t && options.ScreenshotPath is string s && SamePath(t, s))
             return $"--trace and --screenshot name the same file '{t}'";
         return null;

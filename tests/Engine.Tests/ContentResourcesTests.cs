@@ -47,6 +47,54 @@ public sealed class ContentResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_registered_template_format_is_expanded_and_its_failures_are_contained()
+    {
+        var dir = Directory.CreateTempSubdirectory("letterfall-formats-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Prefabs"));
+            void Write(string name, string json) => File.WriteAllText(Path.Combine(dir, "Prefabs", name + ".json"), json);
+            Write("Row", """{ "format": "row", "count": 3 }""");
+            Write("Empty", """{ "format": "row", "count": 0 }""");
+            Write("Boom", """{ "format": "boom" }""");
+            Write("Odd", """{ "format": "odd" }""");
+            Write("Plain", """{ "name": "Plain", "children": [ { "name": "Kid" } ] }""");
+            var own = new Resources(dir);
+            Assert.Null(own.LoadTemplate("Prefabs/Row"));
+            Assert.True(log.Contains("no reader for the format 'row'"));
+
+            // A format registered later replaces what was cached without it.
+            own.RegisterTemplateFormat("row", (root, path) =>
+            {
+                int n = root.GetProperty("count").GetInt32();
+                if (n == 0)
+                {
+                    Log.Warn($"{path}: an empty row");
+                    return null;
+                }
+                var children = new System.Text.Json.Nodes.JsonArray();
+                for (int i = 0; i < n; i++) children.Add(new System.Text.Json.Nodes.JsonObject { ["name"] = "Cell" + i });
+                return new System.Text.Json.Nodes.JsonObject { ["name"] = "Row", ["children"] = children };
+            });
+            own.RegisterTemplateFormat("boom", (_, _) => throw new InvalidOperationException("expander broke"));
+            var scene = new Scene { Resources = own };
+            var row = scene.Instantiate(own.LoadTemplate("Prefabs/Row"));
+            Assert.Equal(new[] { "Cell0", "Cell1", "Cell2" }, row!.Transform.Children.Select(c => c.GameObject.Name));
+            Assert.Null(own.LoadTemplate("Prefabs/Empty"));
+            Assert.True(log.Contains("Prefabs/Empty: an empty row"));
+            Assert.Null(own.LoadTemplate("Prefabs/Boom"));
+            Assert.True(log.Contains("expander broke"));
+            Assert.Null(own.LoadTemplate("Prefabs/Odd"));
+            Assert.True(log.Contains("no reader for the format 'odd'"));
+            Assert.NotNull(own.LoadTemplate("Prefabs/Plain"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Registered_loaders_load_by_path_once_and_failures_are_contained()
     {
         int calls = 0;

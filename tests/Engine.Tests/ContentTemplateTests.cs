@@ -42,6 +42,18 @@ public sealed class ContentTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_colour_field_takes_the_name_of_a_registered_colour()
+    {
+        var named = Template.Parse("""{ "components": [ { "type": "Probe", "fields": { "tint": "Tomato" } } ] }""", "Test/Named", resources)!;
+        Assert.Empty(named.Problems);
+        Assert.Equal(TestColors.Tomato, Get<Probe>(scene.Instantiate(named)!).tint);
+
+        var typo = Template.Parse("""{ "components": [ { "type": "Probe", "fields": { "tint": "Tomatoe" } } ] }""", "Test/Typo", resources)!;
+        Assert.Contains(typo.Problems, p => p.Contains("Probe.tint") && p.Contains("colour name"));
+        Assert.Equal(default, Get<Probe>(scene.Instantiate(typo)!).tint);
+    }
+
+    [Fact]
     public void Values_of_every_kind_are_set()
     {
         var go = Make("Prefabs/Test/Values");

@@ -82,7 +82,7 @@ public sealed class AdsScriptedRunTests : IDisposable
     [Fact]
     public void A_skip_video_rebuilds_the_same_level_and_its_next_word_wins_it()
     {
-        // "ITS" leaves level 3 open (content/levels-proof.json lists it as a bad word there).
+        // "ITS" leaves level 3 open (level 3's file lists it as a bad word).
         var options = game.Options($"{Word(1)};{Word(2)};ITS+,{Word(3)}") with { AdsSettings = "fill=1,reward=4,seed=3" };
         using var host = game.Start(options);
         var summary = game.Run(host);

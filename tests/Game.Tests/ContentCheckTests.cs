@@ -14,6 +14,7 @@ public sealed class ContentCheckTests : IDisposable
     public void Every_template_in_the_content_folder_is_sound()
     {
         var resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(resources);
         var problems = ContentCheck.CheckAll(resources);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

@@ -17,7 +17,8 @@ public sealed class HostCommandLineTests
     {
         var (result, _, err) = Parse("--headless", "--profile", "/tmp/p", "--level", "12", "--play", "cat, dog;sun",
             "--frames", "90", "--seconds", "2.5", "--trace", "t.jsonl", "--gallery", "--size", "720X1280",
-            "--seed", "-7", "--offline", "--msaa", "--ads", "ads.json", "--quiet", "--fixed-step");
+            "--seed", "-7", "--offline", "--msaa", "--ads", "ads.json", "--quiet", "--fixed-step",
+            "--frame-log", "f.tsv", "--fps", "0");
 
         Assert.Equal("", err);
         Assert.Equal(0, result.ExitCode);
@@ -33,6 +34,8 @@ public sealed class HostCommandLineTests
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(-7, o.Seed);
         Assert.Equal("ads.json", o.AdsSettings);
+        Assert.Equal("f.tsv", o.FrameLogPath);
+        Assert.Equal(0, o.TargetFps);
     }
 
     [Fact]
@@ -58,6 +61,8 @@ public sealed class HostCommandLineTests
     [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames 0", "--frames")]
+    [InlineData("--fps -1", "--fps")]
+    [InlineData("--frame-log", "--frame-log")]
     [InlineData("--frames -3", "--frames")]
     [InlineData("--frames ten", "--frames")]
     [InlineData("--frames", "--frames")]
@@ -102,7 +107,7 @@ public sealed class HostCommandLineTests
         Assert.Equal(0, result.ExitCode);
         Assert.Null(result.Options);
         foreach (var option in new[] { "--headless", "--profile", "--level", "--play", "--frames", "--seconds", "--trace",
-                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet" })
+                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet", "--frame-log" })
             Assert.Contains(option, output);
     }
 

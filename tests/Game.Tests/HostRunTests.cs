@@ -160,6 +160,29 @@ public sealed class HostRunTests : IDisposable
         Assert.Contains("\"event\":\"OnCreatZimuByName\",\"args\":[\"T\"]", text);
     }
 
+    [Fact]
+    public void Frame_log_has_a_line_per_frame_with_every_phase_headless()
+    {
+        var path = Path.Combine(dir, "frames.tsv");
+        RunSummary(Headless() with { Frames = 40, FrameLogPath = path });
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(FrameLog.Header, lines[0]);
+        Assert.Equal(41, lines.Length);
+        var columns = FrameLog.Header.Split('\t').Length;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var cells = lines[i].Split('\t');
+            Assert.Equal(columns, cells.Length);
+            Assert.Equal(i, int.Parse(cells[0], System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(i / 60.0, double.Parse(cells[1], System.Globalization.CultureInfo.InvariantCulture), 3);
+            Assert.All(cells, c => Assert.True(double.TryParse(c, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0, c));
+            // Nothing is drawn headless.
+            Assert.Equal(["0.000", "0.000", "0.000", "0", "0"], cells[6..11]);
+        }
+        // Frames with fixed steps spend time in physics (two of every three frames at 60 Hz).
+        Assert.Contains(lines.Skip(1), l => double.Parse(l.Split('\t')[4], System.Globalization.CultureInfo.InvariantCulture) > 0);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("\0\0\0\0")]
@@ -180,7 +203,7 @@ public sealed class HostRunTests : IDisposable
     {
         "profile is a file", "profile below a file", "profile name too long", "prefs.json is a folder", "prefs.json is a FIFO",
         "trace into prefs.json", "screenshot into prefs.json", "trace into the log", "trace into analytics",
-        "trace below a file", "trace is a folder", "trace name with a NUL", "trace and screenshot the same",
+        "trace below a file", "trace is a folder", "trace name with a NUL", "frame log into prefs.json", "trace and screenshot the same",
     };
 
     [Theory]
@@ -212,6 +235,7 @@ public sealed class HostRunTests : IDisposable
             case "trace below a file": options = options with { TracePath = Path.Combine(blocker, "t.jsonl") }; break;
             case "trace is a folder": options = options with { TracePath = dir }; break;
             case "trace name with a NUL": options = options with { TracePath = Path.Combine(dir, "no\0file.jsonl") }; break;
+            case "frame log into prefs.json": options = options with { FrameLogPath = prefs }; break;
             case "trace and screenshot the same": options = options with { TracePath = Path.Combine(dir, "t"), ScreenshotPath = Path.Combine(dir, "t") }; break;
         }
         var output = new StringWriter();

@@ -1,12 +1,12 @@
 using System.Numerics;
-using System.Text.Json;
 using Letterfall.Engine;
 
 namespace Letterfall.Game.Tests;
 
 /// <summary>
-/// The hand-made levels: each template is complete (slots, candidates, characters, hint), and each
-/// is won headless by the scripted player with its good words and never with its bad ones.
+/// The hand-made levels, every one that exists: each expands into a complete template that agrees
+/// with its level file (slots, keys, monsters, hint), hangs each letter exactly on the file's slot
+/// point, and is won headless by the scripted player with its good words and never with its bad ones.
 /// </summary>
 public sealed class LevelContentTests : IDisposable
 {
@@ -19,18 +19,28 @@ public sealed class LevelContentTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    // (level, word, good) from content/levels-proof.json.
+    static List<(int Level, string Path, LevelFile? File)> Levels() => LevelFile.InLoop(new Resources(Resources.FindContentRoot()));
+
+    static LevelFile FileOf(int level) => Levels().Single(l => l.Level == level).File
+        ?? throw new InvalidOperationException($"level {level}'s file does not read");
+
+    // (level, word, good): the proof words of every level file.
     public static TheoryData<int, string, bool> ProofWords()
     {
         var data = new TheoryData<int, string, bool>();
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Resources.FindContentRoot(), "levels-proof.json")),
-            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-        foreach (var level in doc.RootElement.GetProperty("levels").EnumerateArray())
+        foreach (var (level, _, file) in Levels())
         {
-            int n = level.GetProperty("level").GetInt32();
-            foreach (var w in level.GetProperty("good").EnumerateArray()) data.Add(n, w.GetString()!, true);
-            foreach (var w in level.GetProperty("bad").EnumerateArray()) data.Add(n, w.GetString()!, false);
+            foreach (var w in file?.Good ?? new()) data.Add(level, w, true);
+            foreach (var w in file?.Bad ?? new()) data.Add(level, w, false);
         }
+        return data;
+    }
+
+    // Every level of the loop that has a file.
+    public static TheoryData<int> AllLevels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var (level, _, _) in Levels()) data.Add(level);
         return data;
     }
 
@@ -60,40 +70,61 @@ public sealed class LevelContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(AllLevels))]
     public void Each_level_template_is_complete(int level)
     {
+        var file = FileOf(level);
         using var t = new GameTestScene();
         var root = t.Spawn(GameCon.TemplatePathFor(level));
         var data = root.GetComponent<levelData>();
         Assert.NotNull(data);
         var row = data!.weizhiData;
         Assert.NotNull(row);
-        Assert.InRange(row!.weizhiNum, 2, 4);
-        Assert.True(row.weizhiPoss.Count >= row.weizhiNum);
+
+        // The slot row, the monster count and the keys come from the file; every proof word fits the row.
+        Assert.Equal(file.Slots.Count, row!.weizhiNum);
+        Assert.Equal(row.weizhiNum, row.weizhiPoss.Count);
         Assert.All(row.weizhiPoss, frame => Assert.NotNull(frame!.GetComponent<zimuKuang>()!.xian));
-        Assert.InRange(data.beixuanZM.Count, 4, 6);
+        Assert.NotEmpty(file.Good);
+        Assert.All(file.Good.Concat(file.Bad), word =>
+        {
+            Assert.Equal(row.weizhiNum, word.Length);
+            Assert.All(word, c => Assert.Contains(data.beixuanZM, k => char.ToUpperInvariant(k[0]) == c));
+        });
+        Assert.Equal(file.Keys, data.beixuanZM);
         Assert.All(data.beixuanZM, c => Assert.NotNull(t.Scene.Resources.LoadTemplate("Prefabs/zimu2/" + char.ToUpperInvariant(c[0]))));
+        Assert.Equal(file.FieldOfView, data.MainCameraFieldOfView);
+        Assert.Equal(file.World, data.world);
         Assert.Equal(level <= 2, data.tishi is not null);
 
         var characters = root.GetComponentsInChildren<MonsterCon>(includeInactive: true);
+        Assert.Equal(file.Monsters, data.MonsterNum);
         Assert.Equal(data.MonsterNum, characters.Count(c => !c.IsGirl));
         Assert.Equal(1, characters.Count(c => c.IsGirl));
         Assert.Empty(t.Problems);
     }
-    public static TheoryData<int> ProvenLevels()
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Each_letter_hangs_exactly_on_its_slot_point_of_the_level_file(int level)
     {
-        var data = new TheoryData<int>();
-        foreach (var level in ProofWords().Select(row => (int)row[0]).Distinct()) data.Add(level);
-        return data;
+        var file = FileOf(level);
+        using var host = GameHost.Create(new GameOptions { Headless = true, Quiet = true, ProfileDir = dir, Level = level, Seconds = 0.5 });
+        HeadlessHost.RunFrames(host);
+        var con = host.Scene.FindFirst<GameCon>()!;
+        for (int i = 0; i < file.Slots.Count; i++) MyDelegate.OnCreatZimuByName.Invoke(file.Keys[0][..1].ToUpperInvariant());
+
+        Assert.Equal(file.Slots.Count, con.Letters.Count);
+        for (int i = 0; i < file.Slots.Count; i++)
+        {
+            var at = con.Letters[i].Transform.Position;
+            Assert.True(at.X == (float)file.Slots[i].X && at.Y == (float)file.Slots[i].Y && at.Z == 0,
+                $"level {level} slot {i}: the letter is at ({at.X:R}, {at.Y:R}), the file says ({file.Slots[i].X}, {file.Slots[i].Y})");
+        }
     }
 
     [Theory]
-    [MemberData(nameof(ProvenLevels))]
+    [MemberData(nameof(AllLevels))]
     public void Every_slot_and_the_widest_letter_it_can_hold_stay_on_a_portrait_screen(int level)
     {
         using var host = GameHost.Create(new GameOptions
@@ -113,7 +144,7 @@ public sealed class LevelContentTests : IDisposable
         {
             var frame = row.weizhiPoss[i]!.GetComponent<RectTransform>()!;
             frame.GetWorldCorners(corners);
-            var letter = frame.Transform.Position - new Vector3(0, 1.2f, 0);
+            var letter = frame.Transform.Position - new Vector3(0, GameCon.LetterDrop, 0);
             foreach (var p in new[] { corners[0], corners[2], letter - new Vector3(halfW, 0, 0), letter + new Vector3(halfW, 0, 0) })
             {
                 var sp = cam.WorldToScreenPoint(p);

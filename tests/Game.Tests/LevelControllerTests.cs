@@ -57,9 +57,9 @@ public sealed class LevelControllerTests : IDisposable
         {
             var p = con.Letters[i].Transform.Position;
             var frame = frames[i]!.Transform.Position;
-            // Seen at the frame's place (same screen column), 1.2 lower in the plane z = 0.
+            // Seen at the frame's place (same screen column), the letter drop lower in the plane z = 0.
             Assert.Equal(f.Camera.WorldToScreenPoint(frame).X, f.Camera.WorldToScreenPoint(p).X, 0.5f);
-            Assert.Equal(frame.Y - 1.2f, p.Y, 0.001f);
+            Assert.Equal(frame.Y - GameCon.LetterDrop, p.Y, 0.001f);
             Assert.Equal(0f, p.Z);
             Assert.Equal(Math.Round(p.X, 4), p.X, 6);
             Assert.Same(con.Transform, con.Letters[i].Transform.Parent);
@@ -186,7 +186,7 @@ public sealed class LevelControllerTests : IDisposable
 
         // The next letter goes to the slot just freed.
         f.Type("W");
-        Assert.Equal(con.Level!.weizhiData!.weizhiPoss[1]!.Transform.Position.Y - 1.2f, con.Letters[1].Transform.Position.Y, 0.001f);
+        Assert.Equal(con.Level!.weizhiData!.weizhiPoss[1]!.Transform.Position.Y - GameCon.LetterDrop, con.Letters[1].Transform.Position.Y, 0.001f);
 
         MyGameData.Instince.gameStage = GameStage.FailOrSuccess;
         MyDelegate.OnBackZimu.Invoke();

@@ -33,6 +33,7 @@ public sealed class LevelFixture : IDisposable
         }
         Directory.CreateDirectory(Path.Combine(dir, "Prefabs/Levels"));
         Scene.Resources = new Resources(dir);
+        LevelFile.Install(Scene.Resources);
         Scene.SetService<INamedEventAnalytics>(Named);
         Scene.SetService<IProgressionAnalytics>(new RecordingAnalytics());
 
@@ -67,7 +68,7 @@ public sealed class LevelFixture : IDisposable
         var frames = string.Join(",\n", Enumerable.Range(0, slots).Select(i =>
             $$"""
                 { "name": "S{{i}}", "components": [
-                    { "type": "RectTransform", "fields": { "AnchoredPosition": [{{(i - 1) * 1.4f / unit}}, {{(3.4f + 1.2f - 1.8f) / unit}}], "SizeDelta": [126, 150] } },
+                    { "type": "RectTransform", "fields": { "AnchoredPosition": [{{(i - 1) * 1.4f / unit}}, {{(3.4f + GameCon.LetterDrop - 1.8f) / unit}}], "SizeDelta": [126, 150] } },
                     { "type": "Image" }, { "type": "zimuKuang", "fields": { "xian": "@Slots/S{{i}}/X" } }, { "type": "SlotFrameFit" } ],
                   "children": [ { "name": "X", "components": [ { "type": "RectTransform" }, { "type": "Image" } ] } ] }
             """));

@@ -16,11 +16,12 @@ public sealed class LevelRetryTests
     {
         var data = new TheoryData<int>();
         var resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(resources);
         bool quiet = Log.Quiet;
         Log.Quiet = true;
         try
         {
-            for (int n = 1; n <= 80 && resources.LoadTemplate(GameCon.TemplatePathFor(n)) is not null; n++) data.Add(n);
+            for (int n = 1; n <= GameCon.LoopLength && resources.LoadTemplate(GameCon.TemplatePathFor(n)) is not null; n++) data.Add(n);
         }
         finally { Log.Quiet = quiet; }
         return data;

@@ -89,8 +89,9 @@ public sealed class RobustnessTests : IDisposable
             else File.WriteAllText(file, text);
         }
         scene.Resources = new Resources(root);
+        LevelFile.Install(scene.Resources);
         SoundBank.Register(scene.Resources);
-        SpriteLibrary.ForContentRoot(root).Install(scene);
+        SpriteArt.Install(scene);
     };
 
     public static TheoryData<string, string?> BrokenLevels => new()
@@ -99,6 +100,8 @@ public sealed class RobustnessTests : IDisposable
         { "not json", "{ \"name\": \"level_1\", \"children\": [ {" },
         { "wrong shapes", """{ "name": "level_1", "components": [{ "type": "levelData", "fields": { "MonsterNum": "many", "beixuanZM": 7, "weizhiData": "@Nowhere#weizhi" } }], "children": 3 }""" },
         { "unknown component", """{ "name": "level_1", "components": [{ "type": "NoSuchThing" }], "children": [{ "name": "x", "components": [{ "type": "Rigidbody", "fields": { "Mass": -1 } }] }] }""" },
+        { "compact, unknown item kind", """{ "format": "level", "keys": ["C", "A", "T"], "slots": [[0, 3.4], [1, 3.4], [2, 3.4]], "items": [{ "kind": "rocket", "at": [0, 0] }] }""" },
+        { "compact, missing fields", """{ "format": "level", "keys": ["C", "A", "T"], "items": [{ "kind": "block", "at": [0, 0] }, { "kind": "monster" }] }""" },
     };
 
     [Theory]

@@ -24,13 +24,14 @@ public sealed class UiContentTests : IDisposable
     public void Every_picture_named_by_a_template_exists()
     {
         var resources = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(resources);
         var problems = ContentCheck.CheckAll(resources, SpritesExist(resources));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     static Action<string, GameObject, List<string>> SpritesExist(Resources resources)
     {
-        var library = SpriteLibrary.ForContentRoot(resources.ContentRoot);
+        var library = ArtFixture.Library;
         return (path, root, problems) =>
         {
             foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true))

@@ -5,11 +5,11 @@ using Letterfall.Game;
 namespace Letterfall.LevelCheck;
 
 /// <summary>
-/// Plays every level template that exists, headless, with each of its proof words
-/// (content/levels-proof.json) on several seeds (the idle animations start at random phases), plus
-/// one retry per level (its first bad word, then its first good word in the same level), and prints
-/// a table. Exit code 1 when a good word or the retry does not win on some seed, a bad word wins,
-/// a run's scripted player could not type its words, or a level has no proof words; 2 on bad arguments or an unreadable proof file.
+/// Plays every level that exists, headless, with each of the proof words of its level file on
+/// several seeds (the idle animations start at random phases), plus one retry per level (its first
+/// bad word, then its first good word in the same level), and prints a table. Exit code 1 when a
+/// good word or the retry does not win on some seed, a bad word wins, a run's scripted player could
+/// not type its words, or a level has no good words or cannot be read; 2 on bad arguments. <c>--proofs</c> prints the proof words instead.
 /// </summary>
 public static class Program
 {
@@ -23,38 +23,57 @@ public static class Program
     {
         int? only = null;
         int seeds = 4;
+        bool proofs = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0) { only = n; i++; }
             else if (args[i] == "--seeds" && i + 1 < args.Length && int.TryParse(args[i + 1], out int s) && s > 0) { seeds = s; i++; }
+            else if (args[i] == "--proofs") proofs = true;
             else
             {
-                Console.Error.WriteLine("usage: LevelCheck [--level N] [--seeds N (seeds 1..N, default 4)]");
+                Console.Error.WriteLine("usage: LevelCheck [--level N] [--seeds N (seeds 1..N, default 4)] [--proofs]");
                 return 2;
             }
         }
 
-        var root = Resources.FindContentRoot();
-        var proof = ReadProof(Path.Combine(root, "levels-proof.json"));
-        if (proof is null) return 2;
+        var levels = LevelFile.InLoop(new Resources(Resources.FindContentRoot()))
+            .Where(l => only is not int o || l.Level == o).ToList();
+        return proofs ? PrintProofs(levels) : Prove(levels, seeds);
+    }
 
-        var rows = new List<string[]> { new[] { "level", "template", "word", "expect", "outcomes (seeds 1..)", "ok" } };
-        bool allOk = true;
-        for (int level = 1; level <= 80; level++)
+    /// <summary>One JSON line per level: {"level":N,"good":[...],"bad":[...]}.</summary>
+    static int PrintProofs(List<(int Level, string Path, LevelFile? File)> levels)
+    {
+        bool allRead = true;
+        foreach (var (level, path, file) in levels)
         {
-            if (only is int o && level != o) continue;
-            var template = GameCon.TemplatePathFor(level);
-            if (!File.Exists(Path.Combine(root, template + ".json"))) continue;
-            if (!proof.TryGetValue(level, out var words) || words.Good.Count == 0)
+            if (file is null)
             {
-                rows.Add(new[] { level.ToString(), template, "-", "win", "no proof words", "FAIL" });
+                Console.Error.WriteLine($"LevelCheck: level {level} ('{path}') is not a readable level file");
+                allRead = false;
+                continue;
+            }
+            Console.WriteLine(JsonSerializer.Serialize(new { level, good = file.Good, bad = file.Bad }));
+        }
+        return allRead ? 0 : 1;
+    }
+
+    static int Prove(List<(int Level, string Path, LevelFile? File)> levels, int seeds)
+    {
+        List<string[]> rows = [["level", "template", "word", "expect", "outcomes (seeds 1..)", "ok"]];
+        bool allOk = true;
+        foreach (var (level, template, file) in levels)
+        {
+            if (file is null || file.Good.Count == 0)
+            {
+                rows.Add(new[] { level.ToString(), template, "-", "win", file is null ? "unreadable level file" : "no proof words", "FAIL" });
                 allOk = false;
                 continue;
             }
-            var runs = words.Good.Select(w => (new[] { w }, true))
-                .Concat(words.Bad.Select(w => (new[] { w }, false)))
+            var runs = file.Good.Select(w => (new[] { w }, true))
+                .Concat(file.Bad.Select(w => (new[] { w }, false)))
                 // A retry: the level lost (or left open) by a bad word, then won by a good one.
-                .Concat(words.Bad.Take(1).Select(b => (new[] { b, words.Good[0] }, true)));
+                .Concat(file.Bad.Take(1).Select(b => (new[] { b, file.Good[0] }, true)));
             foreach (var (script, good) in runs)
             {
                 var outcomes = new List<string>();
@@ -114,35 +133,6 @@ public static class Program
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
-
-    public sealed record Words(List<string> Good, List<string> Bad);
-
-    /// <summary>The proof words by level number; null (and a message) when the file is unreadable.</summary>
-    public static Dictionary<int, Words>? ReadProof(string path)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var result = new Dictionary<int, Words>();
-            foreach (var entry in doc.RootElement.GetProperty("levels").EnumerateArray())
-            {
-                int level = entry.GetProperty("level").GetInt32();
-                result[level] = new Words(Strings(entry, "good"), Strings(entry, "bad"));
-            }
-            return result;
-        }
-        catch (Exception ex) when (ex is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            Console.Error.WriteLine($"LevelCheck: cannot read '{path}': {ex.Message}");
-            return null;
-        }
-    }
-
-    static List<string> Strings(JsonElement entry, string name) =>
-        entry.TryGetProperty(name, out var list) && list.ValueKind == JsonValueKind.Array
-            ? list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!.ToUpperInvariant()).ToList()
-            : new List<string>();
 
     static void PrintTable(List<string[]> rows)
     {

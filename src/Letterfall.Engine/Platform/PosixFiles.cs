@@ -107,8 +107,9 @@ public static partial class PosixFiles
         {
             int fd = Open(dir, 0);
             if (fd < 0) return;
-            FSync(fd);
-            Close(fd);
+            // A folder that cannot be synced (some file systems) still has the rename.
+            _ = FSync(fd);
+            _ = Close(fd);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }

@@ -55,10 +55,16 @@ public static class ContentCheck
     static List<string> Check(Scene scene, Resources resources, string path, Action<string, GameObject, List<string>>? inspect)
     {
         var found = new List<string>();
-        var template = resources.LoadTemplate(path);
+        // What loading says (malformed JSON, a file of a format that does not expand) is the reason.
+        var said = new MemoryLogSink();
+        Log.AddSink(said);
+        Template? template;
+        try { template = resources.LoadTemplate(path); }
+        finally { Log.RemoveSink(said); }
         if (template is null)
         {
             found.Add($"Template '{path}': cannot be loaded (missing or malformed JSON)");
+            found.AddRange(said.Lines.Where(l => l.Level != LogLevel.Info).Select(l => "  " + l.Message));
             return found;
         }
         try

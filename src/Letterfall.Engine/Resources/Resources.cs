@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Letterfall.Engine;
 
@@ -14,6 +15,7 @@ public class Resources
     readonly object gate = new();
     readonly Dictionary<string, Template?> templates = new(StringComparer.Ordinal);
     readonly Dictionary<Type, Func<string, object?>> loaders = new();
+    readonly Dictionary<string, Func<JsonElement, string, JsonNode?>> formats = new(StringComparer.Ordinal);
     readonly Dictionary<(Type, string), object?> loaded = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
     readonly string rootFull;
@@ -68,6 +70,21 @@ public class Resources
         }
     }
 
+    /// <summary>
+    /// Lets a subsystem write templates in a shorter format of its own: a template file whose root
+    /// object has <c>"format": name</c> is handed to <paramref name="expand"/> (its JSON and the
+    /// template path), which returns the template tree to build, or null when the file is unusable
+    /// (the expander logs why). Templates already read are read again.
+    /// </summary>
+    public void RegisterTemplateFormat(string format, Func<JsonElement, string, JsonNode?> expand)
+    {
+        lock (gate)
+        {
+            formats[format] = expand;
+            templates.Clear();
+        }
+    }
+
     internal bool HasLoader(Type type)
     {
         lock (gate) return loaders.ContainsKey(type);
@@ -117,8 +134,12 @@ public class Resources
         {
             try
             {
-                var text = File.ReadAllText(file);
-                template = Template.Parse(text, path, this);
+                using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+                template = FromFormat(doc.RootElement, path);
+            }
+            catch (JsonException ex)
+            {
+                Log.Warn($"Template '{path}': malformed JSON: {ex.Message}");
             }
             catch (Exception ex)
             {
@@ -132,6 +153,27 @@ public class Resources
             templates[path] = template;
         }
         return template;
+    }
+
+    /// <summary>A plain template, or the tree a registered format expands the file into; null when that fails.</summary>
+    Template? FromFormat(JsonElement root, string path)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var name))
+            return Template.FromJson(root, path, this);
+        Func<JsonElement, string, JsonNode?>? expand = null;
+        var format = name.ValueKind == JsonValueKind.String ? name.GetString() ?? "" : name.ToString();
+        lock (gate) formats.TryGetValue(format, out expand);
+        if (expand is null)
+        {
+            Log.Warn($"Template '{path}': no reader for the format '{format}'");
+            return null;
+        }
+        JsonNode? tree = null;
+        try { tree = expand(root, path); }
+        catch (Exception ex) { Log.Exception(ex, $"Template '{path}': expanding the format '{format}'"); }
+        if (tree is null) return null;
+        using var doc = JsonDocument.Parse(tree.ToJsonString());
+        return Template.FromJson(doc.RootElement, path, this);
     }
 
     /// <summary>Forgets every cached template and asset (after content changed on disk).</summary>

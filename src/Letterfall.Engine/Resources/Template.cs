@@ -41,15 +41,21 @@ public sealed class Template
         try
         {
             using var doc = JsonDocument.Parse(text, Resources.JsonOptions);
-            var t = new Template(path, doc.RootElement.Clone(), resources ?? Resources.Empty);
-            t.Bind();
-            return t;
+            return FromJson(doc.RootElement, path, resources);
         }
         catch (JsonException ex)
         {
             Log.Warn($"Template '{path}': malformed JSON: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>A template from an already parsed tree (the element is copied).</summary>
+    public static Template FromJson(JsonElement root, string path, Resources? resources = null)
+    {
+        var t = new Template(path, root.Clone(), resources ?? Resources.Empty);
+        t.Bind();
+        return t;
     }
 
     /// <summary>Binds names to types and members; again when more component assemblies were registered since.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -204,7 +205,7 @@ internal static class ValueConvert
             int max = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
             if (!TryFloats(v, min, max, out var f))
             {
-                error = type == typeof(Quaternion) ? "expects Euler degrees [x, y, z]" : $"expects an array of {(min == max ? min.ToString() : $"{min} to {max}")} finite numbers within ±{MaxMagnitude:0}";
+                error = type == typeof(Quaternion) ? "expects Euler degrees [x, y, z]" : $"expects an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} finite numbers within ±{MaxMagnitude.ToString("0", CultureInfo.InvariantCulture)}";
                 return false;
             }
             value = type == typeof(Vector2) ? new Vector2(f[0], f[1])
@@ -216,12 +217,13 @@ internal static class ValueConvert
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String && Color.FromHex(v.GetString()) is { } c) { value = c; return true; }
+            if (v.ValueKind == JsonValueKind.String && ComponentTypes.TryColor(v.GetString(), out var named)) { value = named; return true; }
             if (v.ValueKind == JsonValueKind.Array && TryFloats(v, 3, 4, out var f))
             {
                 value = new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
                 return true;
             }
-            error = "expects \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1";
+            error = "expects a colour name, \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1";
             return false;
         }
         return false;

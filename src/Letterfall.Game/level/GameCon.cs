@@ -15,7 +15,15 @@ public sealed class GameCon : Behaviour, IRunSummary
     /// <summary>Seconds after the release at which a turn ends even if bodies still move.</summary>
     public const float TurnTimeout = 5f;
 
-    const float LetterDrop = 1.2f;
+    /// <summary>The number of level templates the level numbers loop over.</summary>
+    public const int LoopLength = 80;
+
+    /// <summary>World units a letter hangs below the point at which its slot frame is seen.</summary>
+    public const float LetterDrop = 1.2f;
+
+    /// <summary>A placed letter's x and y are cut towards zero to steps of 1 / CutPerUnit.</summary>
+    public const float CutPerUnit = 10000f;
+
     const float FallLimit = -10f;
     const float LetterRest = 0.05f, PlankRest = 0.1f, BallRest = 0.1f, OtherRest = 0.01f;
 
@@ -58,10 +66,10 @@ public sealed class GameCon : Behaviour, IRunSummary
         OnInitGame();
     }
 
-    /// <summary>The template of a level number: 80 templates in a loop, the second folder numbered from 31.</summary>
+    /// <summary>The template of a level number: <see cref="LoopLength"/> templates in a loop, the second folder numbered from 31.</summary>
     public static string TemplatePathFor(int level)
     {
-        int i = (level - 1) % 80;
+        int i = (level - 1) % LoopLength;
         return i <= 31
             ? "Prefabs/Levels/level_" + (i + 1).ToString(CultureInfo.InvariantCulture)
             : "Prefabs/Levels_P2/New_level_" + (i - 1).ToString(CultureInfo.InvariantCulture);
@@ -70,7 +78,7 @@ public sealed class GameCon : Behaviour, IRunSummary
     public void OnInitGame()
     {
         var data = MyGameData.Instince;
-        int i = (data.level - 1) % 80;
+        int i = (data.level - 1) % LoopLength;
         TemplatePath = TemplatePathFor(data.level);
         var template = Scene.Resources.LoadTemplate(TemplatePath);
         levelInstance = template is null ? null : Instantiate(template);
@@ -81,7 +89,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         else if (leveldata is null) Log.Error($"level template '{TemplatePath}' has no levelData");
 
         data.zimus = leveldata?.beixuanZM ?? new List<string>();
-        data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? 27.3f;
+        data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? levelData.DefaultFieldOfView;
         weizhiNum = leveldata?.weizhiData?.weizhiNum ?? 0;
         weizhiUseID = 0;
         MonsterNumNow = leveldata?.MonsterNum ?? 0;
@@ -177,7 +185,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         zimu.Transform.Position = new Vector3(Cut(w.X), Cut(w.Y), 0f);
     }
 
-    static float Cut(float v) => MathF.Truncate(v * 10000f) / 10000f;
+    public static float Cut(float v) => MathF.Truncate(v * CutPerUnit) / CutPerUnit;
 
     public void OnBackZimu()
     {
@@ -190,7 +198,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         weizhiUseID--;
     }
 
-    IEnumerator startGame()
+    static IEnumerator startGame()
     {
         yield return new WaitForSeconds(0.1f);
         // A girl struck within this moment has lost the level already: a later monster death must not win it.

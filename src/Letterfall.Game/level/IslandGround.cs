@@ -19,14 +19,13 @@ public sealed class IslandGround : Behaviour
     public int flowers = 12;
     /// <summary>Stones in the soil's face; thin ledges look better without.</summary>
     public bool pebbles = true;
-    public Color grass = Color.FromBytes(112, 196, 82);
-    public Color lip = Color.FromBytes(64, 150, 62);
-    public Color soil = Color.FromBytes(150, 96, 62);
+    public Color grass = Palette.Grass;
+    public Color lip = Palette.GrassLip;
+    public Color soil = Palette.Soil;
 
     static readonly Color[] FlowerColors =
     [
-        Color.FromBytes(255, 150, 190), Color.FromBytes(255, 226, 92), Color.FromBytes(255, 255, 255),
-        Color.FromBytes(250, 120, 150), Color.FromBytes(190, 160, 255),
+        Palette.FlowerPink, Palette.FlowerYellow, Palette.White, Palette.FlowerRose, Palette.FlowerLilac,
     ];
 
     public override void Awake()
@@ -118,7 +117,7 @@ public sealed class IslandGround : Behaviour
                 var petal = Matrix4x4.CreateTranslation(x + 0.055f * MathF.Cos(a), 0.025f, z + 0.055f * MathF.Sin(a));
                 parts.Add((Primitives.Ellipsoid(new Vector3(0.05f, 0.025f, 0.05f), 8), petal, c));
             }
-            parts.Add((Primitives.Sphere(0.035f, 8), Matrix4x4.CreateTranslation(x, 0.04f, z), Color.FromBytes(255, 214, 80)));
+            parts.Add((Primitives.Sphere(0.035f, 8), Matrix4x4.CreateTranslation(x, 0.04f, z), Palette.FlowerHeart));
         }
 
         var mesh = Primitives.Merge(parts.ToArray());

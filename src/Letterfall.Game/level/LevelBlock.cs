@@ -45,25 +45,25 @@ public sealed class LevelBlock : Behaviour
                 var soil = Primitives.RoundedBox(new Vector3(s.X - 0.04f, s.Y - cap * 0.5f, s.Z - 0.1f), rad);
                 var top = Primitives.RoundedBox(new Vector3(s.X + 0.06f, cap, s.Z + 0.04f), MathF.Min(rad + 0.04f, cap * 0.45f));
                 return Primitives.Merge(
-                    (soil, Matrix4x4.CreateTranslation(0, -cap * 0.25f, 0), Color.FromBytes(150, 96, 62)),
-                    (top, Matrix4x4.CreateTranslation(0, s.Y * 0.5f - cap * 0.5f + 0.02f, 0), Color.FromBytes(112, 196, 82)));
+                    (soil, Matrix4x4.CreateTranslation(0, -cap * 0.25f, 0), Palette.Soil),
+                    (top, Matrix4x4.CreateTranslation(0, s.Y * 0.5f - cap * 0.5f + 0.02f, 0), Palette.Grass));
             }
             case BlockLook.Wood:
             {
                 // A plank with two darker grooves along it.
                 var body = Primitives.RoundedBox(s, rad);
                 var groove = Primitives.Box(new Vector3(s.X * 0.92f, MathF.Min(0.03f, s.Y * 0.1f), 0.02f));
-                var wood = Color.FromBytes(196, 140, 86);
-                var dark = Color.FromBytes(150, 100, 58);
+                var wood = Palette.Wood;
+                var dark = Palette.WoodDark;
                 return Primitives.Merge(
                     (body, Matrix4x4.Identity, wood),
                     (groove, Matrix4x4.CreateTranslation(0, s.Y * 0.17f, -s.Z * 0.5f - 0.005f), dark),
                     (groove, Matrix4x4.CreateTranslation(0, -s.Y * 0.17f, -s.Z * 0.5f - 0.005f), dark));
             }
             case BlockLook.Candy:
-                return Primitives.Merge((Primitives.RoundedBox(s, MathF.Max(rad, MathF.Min(s.X, s.Y) * 0.3f)), Matrix4x4.Identity, Color.FromBytes(255, 170, 200)));
+                return Primitives.Merge((Primitives.RoundedBox(s, MathF.Max(rad, MathF.Min(s.X, s.Y) * 0.3f)), Matrix4x4.Identity, Palette.CandyBlock));
             default:
-                return Primitives.Merge((Primitives.RoundedBox(s, MathF.Max(rad, 0.06f)), Matrix4x4.Identity, Color.FromBytes(176, 170, 200)));
+                return Primitives.Merge((Primitives.RoundedBox(s, MathF.Max(rad, 0.06f)), Matrix4x4.Identity, Palette.Stone));
         }
     }
 }

@@ -5,15 +5,12 @@ namespace Letterfall.Game;
 
 /// <summary>
 /// Draws a slot frame around the letter it will hold. The level controller hangs a letter
-/// <see cref="drop"/> world units below the point of its slot, in the plane z = 0; how far that is
+/// <see cref="GameCon.LetterDrop"/> world units below the point of its slot, in the plane z = 0; how far that is
 /// on the slot layer depends on the camera's field of view (the level's, widened on tall screens),
 /// so the frame's pivot is moved until the frame's middle is seen where the letter hangs.
 /// </summary>
 public sealed class SlotFrameFit : Behaviour
 {
-    // Template data: the level controller's drop below the slot.
-    public float drop = 1.2f;
-
     RectTransform? rect;
     Camera? cam;
 
@@ -33,7 +30,7 @@ public sealed class SlotFrameFit : Behaviour
         var p = Transform.Position;
         var s = cam.WorldToScreenPoint(p);
         var letter = cam.ScreenToWorldPoint(new Vector3(s.X, s.Y, s.Z - p.Z));
-        letter.Y -= drop;
+        letter.Y -= GameCon.LetterDrop;
         var seen = cam.WorldToScreenPoint(letter);
         // The point of the frame's own plane seen where the letter hangs, in the frame's local units.
         var local = Transform.InverseTransformPoint(cam.ScreenToWorldPoint(new Vector3(seen.X, seen.Y, s.Z)));

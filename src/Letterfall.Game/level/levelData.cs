@@ -6,14 +6,21 @@ namespace Letterfall.Game;
 /// <summary>What the level controller reads from a level template: slots, monsters to kill, candidate letters, camera, hint.</summary>
 public sealed class levelData : HubBehaviour
 {
+    /// <summary>The camera setting of a level that sets none (degrees, for a 9:16 screen).</summary>
+    public const float DefaultFieldOfView = 27.3f;
+    /// <summary>The world of a level that names none; every level is in the meadow so far.</summary>
+    public const string DefaultWorld = "meadow";
+
     // weizhiData: the level's slot row.
     public weizhi? weizhiData;
     public int MonsterNum;
     // tishi: the hint text of the first two levels.
     public Text? tishi;
-    public float MainCameraFieldOfView = 27.3f;
+    public float MainCameraFieldOfView = DefaultFieldOfView;
     // beixuanZM: the candidate letters, in key order.
     public List<string> beixuanZM = new();
+    // The world the level belongs to, for its look.
+    public string world = DefaultWorld;
 
     public override void Awake()
     {

@@ -32,10 +32,13 @@ public sealed class weizhi : HubBehaviour
     {
         if (canvas is null) return;
         canvas.WorldCamera = Camera.MainOf(Scene);
-        canvas.ScaleFactor = Scene.Screen.Height / 1920f * 1.2f;
+        canvas.ScaleFactor = LayerScaleFor(Scene.Screen.Height);
         // Placed now, not at the next layout: a letter may be hung on a frame in this very frame.
         canvas.UpdatePlacement();
     }
+
+    /// <summary>Pixels per slot-row unit on a screen of this height.</summary>
+    public static float LayerScaleFor(int screenHeight) => screenHeight / 1920f * 1.2f;
 
     /// <summary>Switches the blinking marker of one slot; indices without a frame are ignored.</summary>
     public void OnChangeKuangStage(int index, bool on)

@@ -75,7 +75,7 @@ sealed class DesignerView : IDesignerOverlay
         Rlgl.EnableDepthTest();
     }
 
-    public void Draw2D(Scene scene, int width, int height)
+    public static void Draw2D(Scene scene, int width, int height)
     {
         var shapes = scene.Physics.DebugShapes.Count;
         DrawText($"designer view (F1): {shapes} colliders, {scene.Physics.BodyCount} bodies", 8, height - 22, 16, new Raylib_cs.Color(255, 255, 255, 230));

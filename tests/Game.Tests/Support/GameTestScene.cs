@@ -25,6 +25,7 @@ public sealed class GameTestScene : IDisposable
         ComponentTypes.Register(typeof(MyGameData).Assembly);
         ComponentTypes.Register(typeof(LocalAdNetwork).Assembly);
         Scene = new Scene { Resources = new Resources(Resources.FindContentRoot()) };
+        LevelFile.Install(Scene.Resources);
         Scene.SetService<IPreferences>(new MemoryPreferences());
         MyGameData.Bind(Scene);
     }
@@ -35,6 +36,7 @@ public sealed class GameTestScene : IDisposable
         Engine.Log.Quiet = false;
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
+        Scene.Physics.Dispose();
         Assert.True(Scene.MissingServices.Count == 0, "missing services: " + string.Join(", ", Scene.MissingServices));
     }
 

@@ -60,23 +60,15 @@ public sealed class PlayedGame : IDisposable
         return MyGameData.Instince;
     }
 
-    /// <summary>A word that wins <paramref name="level"/> on its own (content/levels-proof.json, when it lists the level).</summary>
+    /// <summary>A word that wins <paramref name="level"/> on its own (its level file's first good word, when it has one).</summary>
     public static string WinningWord(int level, string fallback) => WinningWords().GetValueOrDefault(level, fallback);
 
-    /// <summary>The first good word of each level that content/levels-proof.json lists.</summary>
+    /// <summary>The first good word of each level whose level file proves it.</summary>
     public static SortedDictionary<int, string> WinningWords()
     {
         var words = new SortedDictionary<int, string>();
-        try
-        {
-            var path = Path.Combine(Resources.FindContentRoot(), "levels-proof.json");
-            if (!File.Exists(path)) return words;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            foreach (var entry in doc.RootElement.GetProperty("levels").EnumerateArray())
-                if (entry.GetProperty("good").GetArrayLength() > 0 && entry.GetProperty("good")[0].GetString() is string word)
-                    words[entry.GetProperty("level").GetInt32()] = word;
-        }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException) { }
+        foreach (var (level, _, file) in LevelFile.InLoop(new Resources(Resources.FindContentRoot())))
+            if (file is { Good.Count: > 0 }) words[level] = file.Good[0];
         return words;
     }
 

@@ -3,17 +3,24 @@ using System.Numerics;
 namespace Letterfall.Engine;
 
 /// <summary>
-/// Sweeps the letter section along stroke polylines (glyph units in, world units out). The section
+/// The cross-section swept along strokes: half width across the stroke, half depth front to back,
+/// the radius of its rounded edges (glyph units) and the brightness of the sides against the face.
+/// </summary>
+public readonly record struct StrokeSection(float HalfWidth, float HalfDepth, float Bevel, float SideShade);
+
+/// <summary>
+/// Sweeps a section along stroke polylines (glyph units in, world units out). The section
 /// is a rounded square in (across, depth); mitred rings at smooth joints keep the width constant
 /// through bends, pucks round off ends and sharp corners.
 /// </summary>
-internal sealed class LetterMeshBuilder
+internal sealed class StrokeMeshBuilder
 {
     const float SharpTurnDegrees = 40f;
     const int CornerSteps = 4;
     const int PuckSegments = 36;
 
     readonly float scale;
+    readonly StrokeSection section;
     readonly List<Vector3> vertices = new();
     readonly List<Vector3> normals = new();
     readonly List<Color> colors = new();
@@ -23,10 +30,11 @@ internal sealed class LetterMeshBuilder
     readonly Vector2[] sectionPoint;
     readonly Vector2[] sectionNormal;
 
-    public LetterMeshBuilder(float scale)
+    public StrokeMeshBuilder(float scale, StrokeSection section)
     {
         this.scale = scale;
-        float w = LetterMesh.HalfWidth, h = LetterMesh.HalfDepth, r = LetterMesh.Bevel;
+        this.section = section;
+        float w = section.HalfWidth, h = section.HalfDepth, r = section.Bevel;
         var pts = new List<Vector2>();
         var nrm = new List<Vector2>();
         // Corner centres counter-clockwise from (+across, +depth).
@@ -174,7 +182,7 @@ internal sealed class LetterMeshBuilder
             }
         }
         if (closed) return;
-        // Flat end caps keep every piece a closed solid, so the mesh's volume is the letter's.
+        // Flat end caps keep every piece a closed solid, so the mesh's volume is the solid's.
         Cap(first, m, -Dir3(rings[0].Dir));
         Cap(first + (count - 1) * m, m, Dir3(rings[^1].Dir));
     }
@@ -232,7 +240,7 @@ internal sealed class LetterMeshBuilder
         var rim = new List<(Vector2 Point, Vector2 Normal)>();
         for (int k = 0; k < sectionPoint.Length; k++)
             if (sectionPoint[k].X > 1e-5f) rim.Add((sectionPoint[k], sectionNormal[k]));
-        puckProfile = [(new Vector2(0f, LetterMesh.HalfDepth), new Vector2(0f, 1f)), .. rim.OrderByDescending(q => q.Point.Y), (new Vector2(0f, -LetterMesh.HalfDepth), new Vector2(0f, -1f))];
+        puckProfile = [(new Vector2(0f, section.HalfDepth), new Vector2(0f, 1f)), .. rim.OrderByDescending(q => q.Point.Y), (new Vector2(0f, -section.HalfDepth), new Vector2(0f, -1f))];
         return puckProfile;
     }
 
@@ -240,7 +248,7 @@ internal sealed class LetterMeshBuilder
     {
         vertices.Add(worldPoint);
         normals.Add(Vector3.Normalize(normal));
-        colors.Add(new Color(LetterMesh.SideShade, LetterMesh.SideShade, LetterMesh.SideShade, 1f));
+        colors.Add(new Color(section.SideShade, section.SideShade, section.SideShade, 1f));
     }
 
     void AddVertex(Vector3 glyphPoint, Vector3 normal)
@@ -249,7 +257,7 @@ internal sealed class LetterMeshBuilder
         vertices.Add(glyphPoint * scale);
         normals.Add(n);
         // Face and back full colour, the sides darker; the bevel blends between.
-        float shade = LetterMesh.SideShade + (1f - LetterMesh.SideShade) * n.Z * n.Z;
+        float shade = section.SideShade + (1f - section.SideShade) * n.Z * n.Z;
         colors.Add(new Color(shade, shade, shade, 1f));
     }
 

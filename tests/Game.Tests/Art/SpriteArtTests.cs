@@ -1,10 +1,10 @@
 using Letterfall.Engine;
 
-namespace Engine.Tests.UI;
+namespace Letterfall.Game.Tests;
 
 public class SpriteArtTests
 {
-    static readonly SpriteLibrary Library = SpriteLibrary.Shared;
+    static readonly SpriteLibrary Library = ArtFixture.Library;
 
     public static IEnumerable<object[]> AllPaths() => Library.Paths.OrderBy(p => p, StringComparer.Ordinal).Select(p => new object[] { p });
 
@@ -16,7 +16,7 @@ public class SpriteArtTests
         Log.AddSink(sink);
         try
         {
-            var s = new SpriteLibrary(Library.ContentRoot).Get(path)!;
+            var s = ArtFixture.NewLibrary().Get(path)!;
             var px = s.Pixels;
             int visible = 0;
             for (int i = 3; i < px.Length; i += 4) if (px[i] > 128) visible++;
@@ -34,7 +34,7 @@ public class SpriteArtTests
     {
         var s = Library.Get("UI/zimu/" + letter)!;
         var px = s.Pixels;
-        var want = SpriteArt.LetterColor(letter).ToBytes();
+        var want = Palette.Letter(letter).ToBytes();
         int letterPixels = 0, whitePixels = 0;
         for (int i = 0; i < px.Length; i += 4)
         {

@@ -1,56 +1,39 @@
 using System.Numerics;
+using Letterfall.Engine;
 
-namespace Letterfall.Engine;
+namespace Letterfall.Game;
 
 /// <summary>
-/// The drawing routines behind each kind of sprite definition: candy buttons and panels with a
-/// lip, gradient and soft shadow, key caps with their letter in its candy colour, icons, monster
-/// portraits, bubbles, frames and badges. Everything is painted from shapes; no image file is read.
+/// The game's pictures: the kinds of sprite definition the game registers with the engine's sprite
+/// library (candy buttons and panels with a lip, gradient and soft shadow, key caps with their
+/// letter in its candy colour, icons, monster portraits, bubbles, frames and badges). Everything is
+/// painted from shapes in the colours of the <see cref="Palette"/>; no image file is read.
 /// </summary>
 public static class SpriteArt
 {
-    static readonly HashSet<string> kinds = new(StringComparer.Ordinal)
+    /// <summary>Every kind of picture the game paints, and the lists its definitions repeat over.</summary>
+    public static SpriteKinds Kinds() => new SpriteKinds()
+        .Add("panel", Panel)
+        .Add("button", Button)
+        .Add("key", (p, def, _) => Key(p, def))
+        .Add("keycap", (p, def, face) => { Key(p, def); KeyFace(p, def, face); })
+        .Add("circle", (p, def, _) => Circle(p, def))
+        .Add("icon", (p, def, _) => SpriteIcons.Draw(p, def.Str("icon"), p.Size * 0.5f, MathF.Min(p.Width, p.Height), full: true))
+        .Add("portrait", (p, def, _) => MonsterPortrait.Draw(p, def))
+        .Add("bubble", Bubble)
+        .Add("frame", (p, def, _) => Frame(p, def))
+        .Add("badge", (p, def, _) => Badge(p, def))
+        .AddList("skins", SkinCatalogue.Names());
+
+    /// <summary>
+    /// The game's sprite library on the scene's content and typeface, installed as the scene's
+    /// <see cref="Scene.Sprites"/> (the host does this at start; tests that show pictures too).
+    /// </summary>
+    public static SpriteLibrary Install(Scene scene)
     {
-        "panel", "button", "keycap", "key", "circle", "icon", "portrait", "bubble", "frame", "badge",
-    };
-
-    /// <summary>The house's candy colours, also used for the letters.</summary>
-    public static readonly Color Pink = Color.FromBytes(236, 76, 106), Orange = Color.FromBytes(242, 138, 30),
-        Yellow = Color.FromBytes(237, 190, 22), Green = Color.FromBytes(45, 179, 104), Blue = Color.FromBytes(60, 141, 230),
-        Purple = Color.FromBytes(142, 92, 224), Teal = Color.FromBytes(31, 181, 176);
-
-    static readonly Color Ink = Color.FromBytes(70, 36, 140);
-
-    /// <summary>The candy colour of a letter on its key (and of its 3D body): W pink, O orange, M yellow, B green, S blue…</summary>
-    public static Color LetterColor(char c)
-    {
-        c = char.ToUpperInvariant(c);
-        Color[] table = { Pink, Green, Blue, Orange, Purple, Teal, Pink, Yellow, Blue, Orange, Green, Purple, Yellow,
-                          Teal, Orange, Pink, Blue, Green, Blue, Purple, Orange, Teal, Pink, Yellow, Green, Purple };
-        if (c >= 'A' && c <= 'Z') return table[c - 'A'];
-        if (c >= '0' && c <= '9') return (c - '0') % 2 == 0 ? Purple : Teal;
-        return Purple;
-    }
-
-    public static bool Knows(string kind) => kinds.Contains(kind);
-
-    public static byte[] PaintPixels(SpriteDef def)
-    {
-        var p = new Painter(def.Width, def.Height);
-        switch (def.Kind)
-        {
-            case "panel": Panel(p, def); break;
-            case "button": Button(p, def); break;
-            case "key": Key(p, def); break;
-            case "keycap": Key(p, def); KeyFace(p, def); break;
-            case "circle": Circle(p, def); break;
-            case "icon": SpriteIcons.Draw(p, def.Str("icon"), p.Size * 0.5f, MathF.Min(p.Width, p.Height), full: true); break;
-            case "portrait": MonsterPortrait.Draw(p, def); break;
-            case "bubble": Bubble(p, def); break;
-            case "frame": Frame(p, def); break;
-            case "badge": Badge(p, def); break;
-        }
-        return p.ToBytes();
+        var library = new SpriteLibrary(scene.Resources.ContentRoot, scene.Typeface, Kinds());
+        library.Install(scene);
+        return library;
     }
 
     /// <summary>
@@ -79,26 +62,26 @@ public static class SpriteArt
     static readonly Func<float, float, float, float, Shape> Oval = (a, b, c, d) =>
         Shape.Ellipse(new Vector2((a + c) * 0.5f, (b + d) * 0.5f), (c - a) * 0.5f, (d - b) * 0.5f);
 
-    static void Panel(Painter p, SpriteDef def)
+    static void Panel(Painter p, SpriteDef def, Typeface face)
     {
         float shadow = def.Num("shadow", 8);
         float m = shadow * 1.2f;
-        var edge = def.Has("edge") ? def.Col("edge", Ink) : (Color?)null;
+        var edge = def.Has("edge") ? def.Col("edge", Palette.Ink) : (Color?)null;
         float lip = edge is null ? 0 : MathF.Max(3, p.Height * 0.05f);
         Candy(p, Rounded(def.Num("radius", 24)), m, m * 0.6f, p.Width - m, p.Height - m * 1.2f,
             def.Col("top", Color.White), def.Col("bottom", Color.White), edge, lip, shadow, def.Bool("gloss"), def.Num("alpha", 1));
     }
 
-    static void Button(Painter p, SpriteDef def)
+    static void Button(Painter p, SpriteDef def, Typeface face)
     {
         bool round = def.Bool("round");
         float m = MathF.Min(p.Width, p.Height) * 0.06f;
         float x0 = m, y0 = m * 0.5f, x1 = p.Width - m, y1 = p.Height - m * 1.1f;
         float h = y1 - y0;
         float lip = h * 0.09f;
-        var edge = def.Col("edge", Ink);
+        var edge = def.Col("edge", Palette.Ink);
         var shape = round ? Oval : Rounded(h * 0.32f);
-        Candy(p, shape, x0, y0, x1, y1, def.Col("top", Green), def.Col("bottom", Green), edge, lip, m * 0.9f, gloss: true);
+        Candy(p, shape, x0, y0, x1, y1, def.Col("top", Palette.Green), def.Col("bottom", Palette.Green), edge, lip, m * 0.9f, gloss: true);
 
         var faceCentre = new Vector2((x0 + x1) * 0.5f, (y0 + y1 - lip) * 0.5f);
         var ink = def.Col("ink", Color.White);
@@ -114,11 +97,11 @@ public static class SpriteArt
         float iconSize = icon.Length > 0 ? h * 0.5f : 0;
         float gap = icon.Length > 0 ? h * 0.12f : 0;
         float room = (x1 - x0) * 0.86f - iconSize - gap;
-        float textW = MathF.Min(room, SpriteText.InkWidth(label, cap, 0.15f) + 2 * outline);
+        float textW = MathF.Min(room, SpriteText.InkWidth(face, label, cap, 0.15f) + 2 * outline);
         float total = iconSize + gap + textW;
         float left = faceCentre.X - total * 0.5f;
         if (icon.Length > 0) SpriteIcons.Draw(p, icon, new Vector2(left + iconSize * 0.5f, faceCentre.Y), iconSize, full: icon == "coin", ink, edge);
-        SpriteText.Draw(p, label, new Vector2(left + iconSize + gap + textW * 0.5f, faceCentre.Y), cap, 0.15f, ink,
+        SpriteText.Draw(p, face, label, new Vector2(left + iconSize + gap + textW * 0.5f, faceCentre.Y), cap, 0.15f, ink,
             outline, edge.Scaled(0.8f), shadow: h * 0.03f, maxWidth: room);
     }
 
@@ -128,27 +111,26 @@ public static class SpriteArt
         float w = p.Width, h = p.Height;
         float mx = w * 0.05f;
         Candy(p, Rounded(w * 0.14f), mx, h * 0.03f, w - mx, h * 0.93f,
-            def.Col("face", Color.White), Color.Lerp(def.Col("face", Color.White), Color.FromBytes(236, 232, 246), 1f),
-            def.Col("edge", Color.FromBytes(217, 203, 234)), h * 0.065f, w * 0.05f, gloss: false);
+            def.Col("face", Color.White), Palette.KeyBottom, def.Col("edge", Palette.KeyEdge), h * 0.065f, w * 0.05f, gloss: false);
     }
 
-    static void KeyFace(Painter p, SpriteDef def)
+    static void KeyFace(Painter p, SpriteDef def, Typeface face)
     {
         float w = p.Width, h = p.Height;
         var centre = new Vector2(w * 0.5f, h * 0.03f + (h * 0.9f - h * 0.065f) * 0.5f);
         string icon = def.Str("icon");
         if (icon.Length > 0)
         {
-            SpriteIcons.Draw(p, icon, centre, w * 0.5f, full: false, def.Col("ink", Purple), null);
+            SpriteIcons.Draw(p, icon, centre, w * 0.5f, full: false, def.Col("ink", Palette.Purple), null);
             return;
         }
         string item = def.Str("item");
         if (item.Length == 0) return;
-        var colour = def.Has("ink") ? def.Col("ink", Purple) : LetterColor(item[0]);
+        var colour = def.Has("ink") ? def.Col("ink", Palette.Purple) : Palette.Letter(item[0]);
         float cap = h * 0.44f;
         float pen = def.Num("pen", 0.17f);
         // Candy letters: a lighter top, the colour below, and a faint darker rim.
-        var shape = SpriteText.Strokes(item, centre, cap, pen);
+        var shape = SpriteText.Strokes(face, item, centre, cap, pen);
         p.Fill(shape.Grow(cap * 0.012f), colour.Scaled(0.9f));
         p.Fill(shape, Paint.Vertical(Color.Lerp(colour, Color.White, 0.18f), colour, centre.Y - cap * 0.5f, centre.Y + cap * 0.5f));
     }
@@ -174,12 +156,12 @@ public static class SpriteArt
         {
             float m = w * 0.05f;
             Candy(p, Rounded(w * 0.16f), m, m * 0.6f, w - m, h - m * 1.2f, def.Col("top", Color.White), def.Col("bottom", Color.White),
-                def.Col("edge", Ink), h * 0.045f, m, gloss: true);
+                def.Col("edge", Palette.Ink), h * 0.045f, m, gloss: true);
             if (def.Bool("check"))
             {
                 var c = new Vector2(w - m * 2.6f, m * 2.6f);
                 p.Fill(Shape.Circle(c, w * 0.15f), Color.White);
-                p.Fill(Shape.Circle(c, w * 0.125f), Paint.Vertical(Color.FromBytes(110, 220, 110), Green, c.Y - w * 0.12f, c.Y + w * 0.12f));
+                p.Fill(Shape.Circle(c, w * 0.125f), Paint.Vertical(Palette.CheckLight, Palette.Green, c.Y - w * 0.12f, c.Y + w * 0.12f));
                 SpriteIcons.Draw(p, "check", c, w * 0.17f, full: false, Color.White, null);
             }
             return;
@@ -194,7 +176,7 @@ public static class SpriteArt
     static void Badge(Painter p, SpriteDef def)
     {
         float w = p.Width, h = p.Height;
-        var top = def.Col("top", Yellow); var bottom = def.Col("bottom", Orange); var edge = def.Col("edge", Ink);
+        var top = def.Col("top", Palette.Yellow); var bottom = def.Col("bottom", Palette.Orange); var edge = def.Col("edge", Palette.Ink);
         if (def.Str("shape") == "star")
         {
             var c = new Vector2(w * 0.5f, h * 0.52f);
@@ -215,12 +197,12 @@ public static class SpriteArt
         Candy(p, Rounded(bh * 0.3f), w * 0.12f, y0, w * 0.88f, y0 + bh, top, bottom, edge, bh * 0.1f, h * 0.05f, gloss: true);
     }
 
-    static void Bubble(Painter p, SpriteDef def)
+    static void Bubble(Painter p, SpriteDef def, Typeface face)
     {
         float w = p.Width, h = p.Height;
         var fill = def.Col("fill", Color.White);
-        var ink = def.Col("ink", Pink);
-        var outlineColour = Color.FromBytes(120, 96, 170);
+        var ink = def.Col("ink", Palette.Pink);
+        var outlineColour = Palette.BubbleEdge;
         bool help = def.Str("mood") == "help";
         // A round bubble with a tail to the lower left, outlined.
         var body = help ? Shape.RoundRect(w * 0.06f, h * 0.05f, w * 0.94f, h * 0.72f, h * 0.3f) : Shape.Circle(new Vector2(w * 0.52f, h * 0.44f), w * 0.38f);
@@ -231,7 +213,7 @@ public static class SpriteArt
         p.Fill(whole, fill);
         if (help)
         {
-            SpriteText.Draw(p, "HELP!", new Vector2(w * 0.5f, h * 0.385f), h * 0.3f, 0.16f, ink, maxWidth: w * 0.76f);
+            SpriteText.Draw(p, face, "HELP!", new Vector2(w * 0.5f, h * 0.385f), h * 0.3f, 0.16f, ink, maxWidth: w * 0.76f);
             return;
         }
         // Dead: a little face with crossed eyes and a wobbly mouth.

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Letterfall.Engine;
 
 /// <summary>
-/// Collision capsules along a letter's strokes: each stroke is simplified to a few straight pieces
-/// (arcs merge into chords) until the letter needs no more than <see cref="MaxCapsules"/>.
+/// Collision capsules along a glyph's strokes: each stroke is simplified to a few straight pieces
+/// (arcs merge into chords) until the glyph needs no more than <see cref="MaxCapsules"/>.
 /// </summary>
-internal static class LetterMeshCapsules
+internal static class StrokeCapsules
 {
     public const int MaxCapsules = 8;
 

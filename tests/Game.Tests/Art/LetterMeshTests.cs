@@ -1,10 +1,12 @@
 using System.Numerics;
 using Letterfall.Engine;
 
-namespace Engine.Tests;
+namespace Letterfall.Game.Tests;
 
-public class GeometryLetterMeshTests
+public class LetterMeshTests
 {
+    static readonly Typeface Face = Typeface.FromContent(Resources.FindContentRoot());
+
     public static TheoryData<char> Capitals()
     {
         var data = new TheoryData<char>();
@@ -16,7 +18,7 @@ public class GeometryLetterMeshTests
     [MemberData(nameof(Capitals))]
     public void Capital_letters_are_closed_outward_facing_solids_of_the_right_size(char c)
     {
-        var (mesh, capsules) = LetterMesh.Build(c);
+        var (mesh, capsules) = LetterMesh.Build(c, Face);
         Assert.InRange(mesh.TriangleCount, 500, 5000);
         Assert.True(mesh.Vertices.Length <= 65535, "renderer takes 16-bit indices");
         Assert.Equal(mesh.Vertices.Length, mesh.Normals.Length);
@@ -70,7 +72,7 @@ public class GeometryLetterMeshTests
     {
         // Every mesh vertex on the letter's face lies within reach of some capsule: the collision shape
         // covers the letter without leaving holes where a ball could pass through the ink.
-        var (mesh, capsules) = LetterMesh.Build(c);
+        var (mesh, capsules) = LetterMesh.Build(c, Face);
         float slack = 0.06f;
         foreach (var v in mesh.Vertices)
         {
@@ -100,7 +102,7 @@ public class GeometryLetterMeshTests
     [InlineData('8')]
     public void Mesh_volume_is_the_swept_section_with_round_ends(char c)
     {
-        var glyph = Typeface.Default.Get(c)!;
+        var glyph = Face.Get(c)!;
         float length = 0;
         int ends = 0;
         foreach (var stroke in glyph.Strokes)
@@ -108,7 +110,7 @@ public class GeometryLetterMeshTests
             for (int i = 0; i + 1 < stroke.Length; i++) length += Vector2.Distance(stroke[i], stroke[i + 1]);
             if (Vector2.Distance(stroke[0], stroke[^1]) > 1e-3f) ends += 2;
         }
-        var (mesh, _) = LetterMesh.Build(c);
+        var (mesh, _) = LetterMesh.Build(c, Face);
         float w = LetterMesh.HalfWidth, h = LetterMesh.HalfDepth, r = LetterMesh.Bevel;
         float section = 4 * w * h - (4 - MathF.PI) * r * r;
         float expected = (section * length + PuckVolume(w, h, r) * ends / 2f) * MathF.Pow(LetterMesh.WorldScale, 3);
@@ -141,7 +143,7 @@ public class GeometryLetterMeshTests
     [Fact]
     public void Face_looks_towards_the_camera_and_sides_are_darker()
     {
-        var (mesh, _) = LetterMesh.Build('I');
+        var (mesh, _) = LetterMesh.Build('I', Face);
         var (min, _) = mesh.Bounds;
         // Normals towards −z belong to the flat front, which carries full colour; the sides are shaded.
         int front = 0;
@@ -161,8 +163,9 @@ public class GeometryLetterMeshTests
     [Fact]
     public void Shared_letters_are_built_once_and_unknown_ones_still_give_a_body()
     {
-        Assert.Same(LetterMesh.Get('Q').Mesh, LetterMesh.Get('Q').Mesh);
-        var (mesh, capsules) = LetterMesh.Build('\u2603');
+        var scene = new Scene();
+        Assert.Same(LetterMesh.Get(scene, 'Q').Mesh, LetterMesh.Get(scene, 'Q').Mesh);
+        var (mesh, capsules) = LetterMesh.Build('\u2603', Face);
         Assert.True(mesh.TriangleCount > 0);
         Assert.NotEmpty(capsules);
     }
@@ -173,12 +176,12 @@ public class GeometryLetterMeshTests
         var seen = new HashSet<Color>();
         for (char c = 'A'; c <= 'Z'; c++)
         {
-            var col = LetterMesh.CandyColor(c);
+            var col = Palette.Letter(c);
             seen.Add(col);
             float hi = MathF.Max(col.R, MathF.Max(col.G, col.B)), lo = MathF.Min(col.R, MathF.Min(col.G, col.B));
             Assert.True(hi > 0.75f && hi - lo > 0.4f, $"'{c}' is not a bright candy colour");
-            if (c > 'A') Assert.NotEqual(LetterMesh.CandyColor((char)(c - 1)), col);
-            Assert.Equal(col, LetterMesh.CandyColor(char.ToLowerInvariant(c)));
+            if (c > 'A') Assert.NotEqual(Palette.Letter((char)(c - 1)), col);
+            Assert.Equal(col, Palette.Letter(char.ToLowerInvariant(c)));
         }
         Assert.True(seen.Count >= 8);
     }

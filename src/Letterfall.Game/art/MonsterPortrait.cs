@@ -1,41 +1,53 @@
 using System.Numerics;
+using Letterfall.Engine;
 
-namespace Letterfall.Engine;
+namespace Letterfall.Game;
 
 /// <summary>
-/// A skin's portrait: a round cute monster face in the skin's body and belly colours with big eyes,
-/// blush and a fanged smile, and the skin's own feature in its accent colour (horns, antennae, spikes,
-/// devil horns, bunny ears, one horn, smoke, cat ears, plume, tufts, nubs and long arms, or bear fur),
-/// so the card reads as the monster the levels show. The grey backdrop is the same face in soft greys.
+/// A skin's portrait: a round cute monster face in the colours of its <see cref="Skin"/> row with big
+/// eyes, blush and a fanged smile, and the skin's own feature in its accent colour (horns, antennae,
+/// spikes, devil horns, bunny ears, one horn, smoke, cat ears, plume, tufts, nubs and long arms, or
+/// bear fur), so the card reads as the monster the levels show. The grey backdrop is the same face in
+/// soft greys. Definitions name the skin by its item ("eachOf": "skins").
 /// </summary>
 public static class MonsterPortrait
 {
-    static readonly Color Dark = Color.FromBytes(44, 28, 70), Cream = Color.FromBytes(255, 240, 205), Blush = Color.FromBytes(255, 120, 150);
+    static readonly Color Dark = Palette.Shade;
 
     public static void Draw(Painter p, SpriteDef def)
     {
+        string name = def.Str("item");
+        var skin = SkinCatalogue.At(SkinCatalogue.IndexOf(name));
+        if (skin is null)
+        {
+            Log.Warn($"sprites: '{def.Path}' names no skin ('{name}')");
+            return;
+        }
+        Draw(p, skin);
+        if (def.Bool("grey")) p.Greyscale(0.5f, 0.86f, Color.FromBytes(236, 232, 248));
+    }
+
+    public static void Draw(Painter p, Skin skin)
+    {
         float k = MathF.Min(p.Width, p.Height) / 300f;
-        var body = def.Col("body", SpriteArt.Blue);
-        var belly = def.Col("belly", Color.Lerp(body, Color.White, 0.42f));
-        var accent = def.Col("accent", Cream);
-        string feature = def.Str("feature");
+        var body = skin.Body;
+        var belly = skin.Belly;
+        var accent = skin.Accent;
         var c = new Vector2(p.Width * 0.5f, p.Height * 0.56f);
         float r = 100 * k;
 
-        Shape outline = feature switch
-        {
-            "lanky" => Shape.Ellipse(c + new Vector2(0, -8 * k), r * 0.78f, r * 1.08f),
-            "smoke" => Cloud(c, r),
-            "fur" => Fur(c, r),
-            _ => Shape.Circle(c, r),
-        };
+        Shape outline = skin.Lanky ? Shape.Ellipse(c + new Vector2(0, -8 * k), r * 0.78f, r * 1.08f)
+            : skin.Top == MonsterTop.Smoke ? Cloud(c, r)
+            : skin.Fur ? Fur(c, r)
+            : Shape.Circle(c, r);
 
         p.Fill(Shape.Ellipse(new Vector2(c.X, c.Y + r * 1.02f), r * 0.8f, r * 0.13f), new Color(0.2f, 0.12f, 0.35f, 0.22f), 1f, 6 * k);
-        Behind(p, feature, c, r, k, body, accent);
+        Behind(p, skin, c, r, k);
+        if (skin.Lanky) LongLimbs(p, c, r, k, body);
         p.Fill(outline.Grow(3.5f * k), body.Scaled(0.6f));
         p.Fill(outline, Paint.Radial(Color.Lerp(body, Color.White, 0.35f), body.Scaled(0.88f), c + new Vector2(-r * 0.35f, -r * 0.45f), r * 1.5f));
         // Lighter belly and muzzle.
-        if (def.Bool("spots"))
+        if (skin.Spots)
             for (int i = -1; i <= 1; i++)
             {
                 // Soft stripes over the crown, like the painted bands on the monster's back.
@@ -44,50 +56,50 @@ public static class MonsterPortrait
                 p.Fill(band, Color.Lerp(body, accent, 0.85f), 0.9f, 1.5f * k);
             }
         p.Fill(Shape.Ellipse(c + new Vector2(0, r * 0.45f), r * 0.62f, r * 0.42f).Intersect(outline), belly, 0.9f);
-        if (feature == "fur")
+        if (skin.Fur)
             for (int i = 0; i < 9; i++)
             {
                 float a = -2.4f + i * 0.6f;
                 var q = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.72f;
                 p.Fill(Shape.Capsule(q, q + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.16f, 2.5f * k), body.Scaled(0.72f), 0.6f);
             }
-        Face(p, c, r, k, feature == "lanky" ? 0.85f : 1f);
-        Front(p, feature, c, r, k, body);
-
-        if (def.Bool("grey")) p.Greyscale(0.5f, 0.86f, Color.FromBytes(236, 232, 248));
+        Face(p, skin, c, r, k, skin.Lanky ? 0.85f : 1f);
+        Front(p, skin, c, r, k);
     }
 
-    static void Face(Painter p, Vector2 c, float r, float k, float widen)
+    static void Face(Painter p, Skin skin, Vector2 c, float r, float k, float widen)
     {
         foreach (float sx in new[] { -1f, 1f })
         {
             var e = c + new Vector2(sx * r * 0.38f * widen, -r * 0.18f);
             float er = r * 0.27f;
             p.Fill(Shape.Ellipse(e, er * 1.06f, er * 1.14f), Dark);
-            p.Fill(Shape.Ellipse(e, er * 0.94f, er * 1.02f), Paint.Vertical(Color.White, Color.FromBytes(226, 228, 240), e.Y - er, e.Y + er));
+            p.Fill(Shape.Ellipse(e, er * 0.94f, er * 1.02f), Paint.Vertical(Color.White, Color.Lerp(Palette.EyeShadow, Color.White, 0.5f), e.Y - er, e.Y + er));
             var pupil = e + new Vector2(-sx * er * 0.16f, er * 0.16f);
-            p.Fill(Shape.Circle(pupil, er * 0.52f), Dark);
+            p.Fill(Shape.Circle(pupil, er * 0.52f), skin.Pupil);
             p.Fill(Shape.Circle(pupil + new Vector2(-er * 0.2f, -er * 0.22f), er * 0.18f), Color.White);
             p.Fill(Shape.Circle(pupil + new Vector2(er * 0.2f, er * 0.2f), er * 0.08f), Color.White, 0.8f);
-            p.Fill(Shape.Ellipse(c + new Vector2(sx * r * 0.62f * widen, r * 0.16f), r * 0.14f, r * 0.08f), Blush, 0.55f, 3 * k);
+            p.Fill(Shape.Ellipse(c + new Vector2(sx * r * 0.62f * widen, r * 0.16f), r * 0.14f, r * 0.08f), skin.Cheek, 0.55f, 3 * k);
         }
         // A wide smile with two little fangs.
         var mouth = Shape.Ellipse(c + new Vector2(0, r * 0.26f), r * 0.28f, r * 0.2f)
             .Intersect(Shape.RoundRect(c.X - r, c.Y + r * 0.26f, c.X + r, c.Y + r, 0));
-        p.Fill(mouth, Color.FromBytes(120, 30, 60));
-        p.Fill(Shape.Ellipse(c + new Vector2(0, r * 0.42f), r * 0.14f, r * 0.06f).Intersect(mouth), Color.FromBytes(255, 120, 140));
+        p.Fill(mouth, skin.Mouth);
+        p.Fill(Shape.Ellipse(c + new Vector2(0, r * 0.42f), r * 0.14f, r * 0.06f).Intersect(mouth), Palette.Tongue);
         foreach (float sx in new[] { -1f, 1f })
         {
             var f0 = c + new Vector2(sx * r * 0.16f, r * 0.255f);
-            p.Fill(Shape.Polygon(f0 + new Vector2(-r * 0.05f, 0), f0 + new Vector2(r * 0.05f, 0), f0 + new Vector2(0, r * 0.09f)), Color.White);
+            p.Fill(Shape.Polygon(f0 + new Vector2(-r * 0.05f, 0), f0 + new Vector2(r * 0.05f, 0), f0 + new Vector2(0, r * 0.09f)), Palette.Fang);
         }
     }
 
-    static void Behind(Painter p, string feature, Vector2 c, float r, float k, Color body, Color accent)
+    static void Behind(Painter p, Skin skin, Vector2 c, float r, float k)
     {
-        switch (feature)
+        var body = skin.Body;
+        var accent = skin.Accent;
+        switch (skin.Top)
         {
-            case "horns":
+            case MonsterTop.Horns:
                 foreach (float sx in new[] { -1f, 1f })
                 {
                     var b = c + new Vector2(sx * r * 0.52f, -r * 0.7f);
@@ -96,7 +108,7 @@ public static class MonsterPortrait
                     p.Fill(horn, Paint.Vertical(Color.Lerp(accent, Color.White, 0.6f), accent, b.Y - r * 0.4f, b.Y + r * 0.1f));
                 }
                 break;
-            case "devil":
+            case MonsterTop.DevilHorns:
                 foreach (float sx in new[] { -1f, 1f })
                 {
                     // Dark, sharper horns that hook outwards.
@@ -107,7 +119,7 @@ public static class MonsterPortrait
                     p.Fill(horn, Paint.Vertical(Color.Lerp(accent, Color.White, 0.25f), accent, b.Y - r * 0.5f, b.Y + r * 0.1f));
                 }
                 break;
-            case "spikes":
+            case MonsterTop.Spikes:
                 for (int i = -2; i <= 2; i++)
                 {
                     // A crest of soft spikes, tallest in the middle.
@@ -121,7 +133,7 @@ public static class MonsterPortrait
                     p.Fill(spike, Paint.Linear(accent, Color.Lerp(accent, Color.White, 0.3f), root, root + d * len));
                 }
                 break;
-            case "bunny":
+            case MonsterTop.BunnyEars:
                 foreach (float sx in new[] { -1f, 1f })
                 {
                     var e = c + new Vector2(sx * r * 0.42f, -r * 1.18f);
@@ -131,7 +143,7 @@ public static class MonsterPortrait
                     p.Fill(Shape.Ellipse(e + new Vector2(sx * r * 0.06f, r * 0.04f), r * 0.1f, r * 0.36f), accent, 0.95f);
                 }
                 break;
-            case "onehorn":
+            case MonsterTop.OneHorn:
             {
                 var b = c + new Vector2(0, -r * 0.86f);
                 var horn = Shape.Polygon(b + new Vector2(-r * 0.2f, r * 0.12f), b + new Vector2(r * 0.2f, r * 0.12f), b + new Vector2(0, -r * 0.52f)).Grow(3 * k);
@@ -144,7 +156,7 @@ public static class MonsterPortrait
                 }
                 break;
             }
-            case "antennae":
+            case MonsterTop.Antennae:
                 foreach (float sx in new[] { -1f, 1f })
                 {
                     var a = c + new Vector2(sx * r * 0.3f, -r * 0.8f);
@@ -155,38 +167,29 @@ public static class MonsterPortrait
                     p.Fill(Shape.Circle(tip, r * 0.15f), Paint.Radial(Color.Lerp(accent, Color.White, 0.6f), accent, tip - new Vector2(r * 0.05f, r * 0.05f), r * 0.15f));
                 }
                 break;
-            case "ears":
-                foreach (float sx in new[] { -1f, 1f })
-                {
-                    var e = c + new Vector2(sx * r * 0.72f, -r * 0.7f);
-                    p.Fill(Shape.Circle(e, r * 0.3f).Grow(3.5f * k), body.Scaled(0.6f));
-                    p.Fill(Shape.Circle(e, r * 0.3f), body);
-                    p.Fill(Shape.Circle(e + new Vector2(sx * -r * 0.03f, r * 0.03f), r * 0.17f), Blush, 0.8f);
-                }
-                break;
-            case "cat":
+            case MonsterTop.CatEars:
                 foreach (float sx in new[] { -1f, 1f })
                 {
                     var b = c + new Vector2(sx * r * 0.58f, -r * 0.62f);
                     var ear = Shape.Polygon(b + new Vector2(-r * 0.28f, r * 0.1f), b + new Vector2(r * 0.28f, r * 0.1f), b + new Vector2(sx * r * 0.16f, -r * 0.5f)).Grow(5 * k);
                     p.Fill(ear.Grow(3.5f * k), body.Scaled(0.6f));
                     p.Fill(ear, sx < 0 ? accent : body);
-                    p.Fill(Shape.Polygon(b + new Vector2(-r * 0.13f, r * 0.04f), b + new Vector2(r * 0.13f, r * 0.04f), b + new Vector2(sx * r * 0.11f, -r * 0.3f)).Grow(3 * k), Blush, 0.85f);
+                    p.Fill(Shape.Polygon(b + new Vector2(-r * 0.13f, r * 0.04f), b + new Vector2(r * 0.13f, r * 0.04f), b + new Vector2(sx * r * 0.11f, -r * 0.3f)).Grow(3 * k), Palette.InnerEar, 0.85f);
                 }
                 break;
-            case "plume":
+            case MonsterTop.Plume:
                 for (int i = -2; i <= 2; i++)
                 {
                     float a = -MathF.PI / 2 + i * 0.32f;
                     var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
                     var q = c + d * r * (1.42f - MathF.Abs(i) * 0.08f);
-                    var colour = ((i + 2) % 3) switch { 0 => accent, 1 => Color.FromBytes(255, 220, 77), _ => Color.FromBytes(255, 128, 178) };
+                    var colour = ((i + 2) % 3) switch { 0 => accent, 1 => Palette.PlumeGold, _ => Palette.PlumePink };
                     var leaf = Shape.Capsule(c + d * r * 0.8f, q, r * 0.12f);
                     p.Fill(leaf.Grow(3 * k), colour.Scaled(0.65f));
                     p.Fill(leaf, Paint.Linear(colour, Color.Lerp(colour, Color.White, 0.35f), c + d * r, q));
                 }
                 break;
-            case "tufts":
+            case MonsterTop.Tufts:
             {
                 var pts = new List<Vector2>();
                 for (int i = 0; i <= 8; i++)
@@ -209,7 +212,7 @@ public static class MonsterPortrait
                 }
                 break;
             }
-            case "lanky":
+            case MonsterTop.Nubs:
                 foreach (float sx in new[] { -1f, 1f })
                 {
                     var n0 = c + new Vector2(sx * r * 0.3f, -r * 1.0f);
@@ -218,21 +221,9 @@ public static class MonsterPortrait
                     p.Fill(Shape.Capsule(n0, nub, 6 * k), body.Scaled(0.95f));
                     p.Fill(Shape.Circle(nub, r * 0.13f).Grow(3 * k), accent.Scaled(0.65f));
                     p.Fill(Shape.Circle(nub, r * 0.13f), Paint.Radial(Color.Lerp(accent, Color.White, 0.5f), accent, nub - new Vector2(r * 0.04f, r * 0.04f), r * 0.13f));
-                    var shoulder = c + new Vector2(sx * r * 0.7f, r * 0.05f);
-                    var elbow = c + new Vector2(sx * r * 1.12f, -r * 0.32f);
-                    var hand = c + new Vector2(sx * r * 1.22f, -r * 0.95f);
-                    var arm = Shape.Polyline(new[] { new[] { shoulder, elbow, hand } }, 8 * k);
-                    p.Fill(arm.Grow(3 * k), body.Scaled(0.6f));
-                    p.Fill(arm, body.Scaled(0.92f));
-                    p.Fill(Shape.Circle(hand, 13 * k).Grow(3 * k), body.Scaled(0.6f));
-                    p.Fill(Shape.Circle(hand, 13 * k), body);
-                    var hip = c + new Vector2(sx * r * 0.32f, r * 0.9f);
-                    var leg = Shape.Capsule(hip, hip + new Vector2(sx * r * 0.14f, r * 0.42f), 8 * k);
-                    p.Fill(leg.Grow(3 * k), body.Scaled(0.6f));
-                    p.Fill(leg, body.Scaled(0.9f));
                 }
                 break;
-            case "fur":
+            case MonsterTop.BearEars:
                 foreach (float sx in new[] { -1f, 1f })
                 {
                     var e = c + new Vector2(sx * r * 0.68f, -r * 0.78f);
@@ -241,7 +232,7 @@ public static class MonsterPortrait
                     p.Fill(Shape.Circle(e, r * 0.11f), accent);
                 }
                 break;
-            case "smoke":
+            case MonsterTop.Smoke:
                 foreach (var (dx, dy, rr) in new[] { (0f, -0.95f, 0.3f), (-0.38f, -0.82f, 0.24f), (0.38f, -0.82f, 0.24f), (-0.18f, -1.12f, 0.2f), (0.2f, -1.1f, 0.2f) })
                 {
                     // The puffy cloud on the crown.
@@ -262,33 +253,36 @@ public static class MonsterPortrait
         }
     }
 
-    static void Front(Painter p, string feature, Vector2 c, float r, float k, Color body)
+    static void Front(Painter p, Skin skin, Vector2 c, float r, float k)
     {
-        switch (feature)
+        if (skin.Whiskers)
+            foreach (float sx in new[] { -1f, 1f })
+                for (int i = -1; i <= 1; i++)
+                {
+                    var a = c + new Vector2(sx * r * 0.6f, r * 0.3f + i * r * 0.08f);
+                    p.Fill(Shape.Capsule(a, a + new Vector2(sx * r * 0.36f, i * r * 0.1f), 1.8f * k), Dark, 0.75f);
+                }
+        if (skin.Top == MonsterTop.Smoke)
+            p.Fill(Shape.Ellipse(c + new Vector2(r * 0.1f, -r * 0.72f), r * 0.32f, r * 0.1f), Color.White, 0.25f, 4 * k);
+    }
+
+    // Long arms raised at the sides and legs below, for the lanky skin.
+    static void LongLimbs(Painter p, Vector2 c, float r, float k, Color body)
+    {
+        foreach (float sx in new[] { -1f, 1f })
         {
-            case "bow":
-            {
-                var b = c + new Vector2(r * 0.45f, -r * 0.82f);
-                var pink = Color.FromBytes(255, 90, 150);
-                var wings = Shape.Polygon(b, b + new Vector2(-r * 0.34f, -r * 0.2f), b + new Vector2(-r * 0.34f, r * 0.2f)).Grow(5 * k)
-                    .Union(Shape.Polygon(b, b + new Vector2(r * 0.34f, -r * 0.2f), b + new Vector2(r * 0.34f, r * 0.2f)).Grow(5 * k));
-                p.Fill(wings.Grow(3 * k), pink.Scaled(0.6f));
-                p.Fill(wings, Paint.Vertical(Color.Lerp(pink, Color.White, 0.35f), pink, b.Y - r * 0.2f, b.Y + r * 0.2f));
-                p.Fill(Shape.Circle(b, r * 0.1f).Grow(3 * k), pink.Scaled(0.6f));
-                p.Fill(Shape.Circle(b, r * 0.1f), pink);
-                break;
-            }
-            case "cat":
-                foreach (float sx in new[] { -1f, 1f })
-                    for (int i = -1; i <= 1; i++)
-                    {
-                        var a = c + new Vector2(sx * r * 0.6f, r * 0.3f + i * r * 0.08f);
-                        p.Fill(Shape.Capsule(a, a + new Vector2(sx * r * 0.36f, i * r * 0.1f), 1.8f * k), Dark, 0.75f);
-                    }
-                break;
-            case "smoke":
-                p.Fill(Shape.Ellipse(c + new Vector2(r * 0.1f, -r * 0.72f), r * 0.32f, r * 0.1f), Color.White, 0.25f, 4 * k);
-                break;
+            var shoulder = c + new Vector2(sx * r * 0.7f, r * 0.05f);
+            var elbow = c + new Vector2(sx * r * 1.12f, -r * 0.32f);
+            var hand = c + new Vector2(sx * r * 1.22f, -r * 0.95f);
+            var arm = Shape.Polyline(new[] { new[] { shoulder, elbow, hand } }, 8 * k);
+            p.Fill(arm.Grow(3 * k), body.Scaled(0.6f));
+            p.Fill(arm, body.Scaled(0.92f));
+            p.Fill(Shape.Circle(hand, 13 * k).Grow(3 * k), body.Scaled(0.6f));
+            p.Fill(Shape.Circle(hand, 13 * k), body);
+            var hip = c + new Vector2(sx * r * 0.32f, r * 0.9f);
+            var leg = Shape.Capsule(hip, hip + new Vector2(sx * r * 0.14f, r * 0.42f), 8 * k);
+            p.Fill(leg.Grow(3 * k), body.Scaled(0.6f));
+            p.Fill(leg, body.Scaled(0.9f));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Letterfall.Engine;
 
-namespace Letterfall.Engine;
+namespace Letterfall.Game;
 
 /// <summary>
 /// Icons as shapes: on buttons they are one colour with an outline; as their own pictures
@@ -8,8 +9,7 @@ namespace Letterfall.Engine;
 /// </summary>
 public static class SpriteIcons
 {
-    static readonly Color Gold = Color.FromBytes(255, 200, 40), GoldDark = Color.FromBytes(214, 138, 18), GoldLight = Color.FromBytes(255, 234, 130);
-    static readonly Color Outline = Color.FromBytes(70, 36, 140);
+    static readonly Color Gold = Palette.Gold, GoldDark = Palette.GoldDark, GoldLight = Palette.GoldLight, Outline = Palette.Ink;
 
     public static void Draw(Painter p, string name, Vector2 c, float size, bool full, Color? ink = null, Color? outline = null)
     {
@@ -19,15 +19,15 @@ public static class SpriteIcons
             switch (name)
             {
                 case "coin": Coin(p, c, s * 0.46f); return;
-                case "check": Mono(p, Check(c, s * 0.9f), SpriteArt.Green, Color.White, s * 0.08f, s); return;
+                case "check": Mono(p, Check(c, s * 0.9f), Palette.Green, Color.White, s * 0.08f, s); return;
                 case "lock": Lock(p, c, s); return;
                 case "star": Mono(p, Shape.Star(c, s * 0.46f, s * 0.23f, 5, s * 0.04f), Paint.Vertical(GoldLight, Gold, c.Y - s * 0.4f, c.Y + s * 0.4f), GoldDark, s * 0.05f, s); return;
                 case "hand": Hand(p, c, s); return;
-                case "arrow": Mono(p, DownArrow(c, s * 0.95f), Paint.Vertical(Color.FromBytes(255, 236, 120), SpriteArt.Orange, c.Y - s * 0.45f, c.Y + s * 0.45f), Color.White, s * 0.06f, s); return;
+                case "arrow": Mono(p, DownArrow(c, s * 0.95f), Paint.Vertical(Palette.ArrowLight, Palette.Orange, c.Y - s * 0.45f, c.Y + s * 0.45f), Color.White, s * 0.06f, s); return;
                 case "offline": Offline(p, c, s); return;
                 case "sparkle": Mono(p, Sparkle(c, s * 0.48f), Paint.Radial(Color.White, GoldLight, c, s * 0.4f), null, 0, s); return;
-                case "video": Mono(p, Video(c, s), SpriteArt.Purple, Color.White, s * 0.05f, s); return;
-                case "play": Mono(p, Shape.Circle(c, s * 0.46f), SpriteArt.Green, Color.White, s * 0.04f, s); Mono(p, Play(c + new Vector2(s * 0.04f, 0), s * 0.5f), Color.White, null, 0, s); return;
+                case "video": Mono(p, Video(c, s), Palette.Purple, Color.White, s * 0.05f, s); return;
+                case "play": Mono(p, Shape.Circle(c, s * 0.46f), Palette.Green, Color.White, s * 0.04f, s); Mono(p, Play(c + new Vector2(s * 0.04f, 0), s * 0.5f), Color.White, null, 0, s); return;
             }
         }
         if (name == "coin") { Coin(p, c, s * 0.46f); return; }
@@ -174,7 +174,7 @@ public static class SpriteIcons
     static void Lock(Painter p, Vector2 c, float s)
     {
         var shape = LockShape(c, s);
-        Mono(p, shape, Paint.Vertical(Color.FromBytes(255, 214, 90), GoldDark, c.Y - s * 0.4f, c.Y + s * 0.45f), Outline, s * 0.05f, s);
+        Mono(p, shape, Paint.Vertical(Palette.LockGold, GoldDark, c.Y - s * 0.4f, c.Y + s * 0.45f), Outline, s * 0.05f, s);
         var hole = Shape.Circle(c + new Vector2(0, s * 0.14f), s * 0.07f).Union(Shape.Capsule(c + new Vector2(0, s * 0.16f), c + new Vector2(0, s * 0.3f), s * 0.035f));
         p.Fill(hole, Outline);
     }
@@ -185,7 +185,7 @@ public static class SpriteIcons
         p.Fill(Shape.Circle(c, r), GoldDark);
         p.Fill(Shape.Circle(c - new Vector2(0, r * 0.04f), r * 0.92f), Paint.Vertical(GoldLight, Gold, c.Y - r, c.Y + r));
         p.Fill(Shape.Circle(c, r * 0.66f).Ring(r * 0.07f), GoldDark, 0.7f);
-        p.Fill(Shape.Star(c, r * 0.38f, r * 0.18f, 5, r * 0.03f), Paint.Vertical(Color.FromBytes(255, 248, 200), GoldLight, c.Y - r * 0.4f, c.Y + r * 0.4f));
+        p.Fill(Shape.Star(c, r * 0.38f, r * 0.18f, 5, r * 0.03f), Paint.Vertical(Palette.GoldPale, GoldLight, c.Y - r * 0.4f, c.Y + r * 0.4f));
         p.Fill(Shape.Ellipse(c + new Vector2(-r * 0.42f, -r * 0.45f), r * 0.16f, r * 0.09f), new Color(1, 1, 1, 0.7f));
     }
 
@@ -200,7 +200,7 @@ public static class SpriteIcons
     // A pointing hand: palm with a raised index finger, light skin with a dark outline.
     static void Hand(Painter p, Vector2 c, float s)
     {
-        var skin = Color.FromBytes(255, 226, 200);
+        var skin = Palette.HandSkin;
         var palm = Shape.RoundRect(c.X - s * 0.26f, c.Y - s * 0.02f, c.X + s * 0.24f, c.Y + s * 0.4f, s * 0.14f);
         var finger = Shape.Capsule(c + new Vector2(-s * 0.12f, -s * 0.36f), c + new Vector2(-s * 0.12f, s * 0.05f), s * 0.085f);
         Shape knuckles = palm;
@@ -213,7 +213,7 @@ public static class SpriteIcons
         p.Fill(hand, Paint.Vertical(Color.White, skin, c.Y - s * 0.4f, c.Y + s * 0.3f));
         var cuff = Shape.RoundRect(c.X - s * 0.27f, c.Y + s * 0.36f, c.X + s * 0.25f, c.Y + s * 0.48f, s * 0.04f);
         p.Fill(cuff.Grow(s * 0.03f), Outline);
-        p.Fill(cuff, SpriteArt.Blue);
+        p.Fill(cuff, Palette.Blue);
     }
 
     // No network: grey wifi arcs crossed by a red slash, on a soft round plate.
@@ -221,14 +221,14 @@ public static class SpriteIcons
     {
         var plate = Shape.Circle(c, s * 0.46f);
         p.Shadow(plate, new Vector2(0, s * 0.02f), s * 0.03f, new Color(0.1f, 0.05f, 0.2f, 0.3f));
-        p.Fill(plate, Paint.Vertical(Color.White, Color.FromBytes(230, 226, 242), c.Y - s * 0.46f, c.Y + s * 0.46f));
+        p.Fill(plate, Paint.Vertical(Color.White, Palette.PlateBottom, c.Y - s * 0.46f, c.Y + s * 0.46f));
         var o = c + new Vector2(0, s * 0.22f);
         var wedge = Shape.Polygon(o, o + new Vector2(-s, -s), o + new Vector2(s, -s));
         Shape wifi = Shape.Circle(o, s * 0.07f);
         foreach (float r in new[] { 0.18f, 0.3f, 0.42f }) wifi = wifi.Union(Shape.Circle(o, s * r).Ring(s * 0.065f).Intersect(wedge));
-        p.Fill(wifi, Color.FromBytes(140, 132, 164));
+        p.Fill(wifi, Palette.Signal);
         var slash = Shape.Capsule(c + new Vector2(-s * 0.3f, -s * 0.3f), c + new Vector2(s * 0.3f, s * 0.3f), s * 0.05f);
         p.Fill(slash.Grow(s * 0.03f), Color.White);
-        p.Fill(slash, SpriteArt.Pink);
+        p.Fill(slash, Palette.Pink);
     }
 }
