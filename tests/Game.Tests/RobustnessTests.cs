@@ -119,6 +119,26 @@ public sealed class RobustnessTests : IDisposable
         Assert.NotEqual("won", summary.GetProperty("outcome").GetString());
     }
 
+    [Theory]
+    [InlineData("MonsterNum 0", """{ "template": "Prefabs/Levels/Source1", "components": [ { "type": "levelData", "fields": { "MonsterNum": 0 } } ] }""")]
+    [InlineData("weizhiNum -1", """{ "template": "Prefabs/Levels/Source1", "overrides": { "SlotRow": { "components": { "weizhi": { "weizhiNum": -1 } } } } }""")]
+    [InlineData("no keys", """{ "template": "Prefabs/Levels/Source1", "components": [ { "type": "levelData", "fields": { "beixuanZM": [] } } ] }""")]
+    public void Level_template_whose_counts_cannot_be_right_is_refused_at_load(string what, string variant)
+    {
+        var source = File.ReadAllText(Path.Combine(Resources.FindContentRoot(), "Prefabs", "Levels", "level_1.json"));
+        using var host = game.Start(game.Options(Level1Word) with { Seconds = 30 },
+            Patch(new() { ["Prefabs/Levels/Source1"] = source, ["Prefabs/Levels/level_1"] = variant }));
+
+        var summary = game.Run(host);
+
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("cannot be played", StringComparison.Ordinal));
+        Assert.Empty(game.Exceptions);
+        Assert.True(summary.GetProperty("outcome").GetString() != "won" && summary.GetProperty("monstersLeft").GetInt32() >= 0, what);
+        // The scripted player says why it cannot go on, at once, instead of waiting for the run's end.
+        Assert.Contains("offers no keys", host.Player!.Failure);
+        Assert.True(summary.GetProperty("frames").GetInt32() < 60, $"{what}: {summary}");
+    }
+
     [Fact]
     public void Level_past_the_last_template_is_logged_and_the_game_goes_on()
     {

@@ -9,6 +9,9 @@ namespace Letterfall.Engine;
 /// </summary>
 public sealed class Template
 {
+    /// <summary>The largest coordinate, size or angle a template may hold: past it a scene is no scene, and physics breaks.</summary>
+    public const float MaxMagnitude = 1e6f;
+
     readonly JsonElement json;
     readonly Resources resources;
     readonly object gate = new();

@@ -229,8 +229,7 @@ internal static class ValueConvert
         return false;
     }
 
-    /// <summary>The largest coordinate, size or angle a template may hold: past it a scene is no scene, and physics breaks.</summary>
-    public const float MaxMagnitude = 1e6f;
+    public const float MaxMagnitude = Template.MaxMagnitude;
 
     /// <summary>Whether a vector component is finite and within <see cref="MaxMagnitude"/>.</summary>
     public static bool IsSane(float x) => float.IsFinite(x) && MathF.Abs(x) <= MaxMagnitude;
