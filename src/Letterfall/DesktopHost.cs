@@ -57,8 +57,16 @@ public static class DesktopHost
             error.WriteLine(FailOnWiringFault ? $"letterfall: {fault}." : $"letterfall: {fault}; the game went on without them.");
             if (FailOnWiringFault) return GameHost.WiringFailed;
         }
-        if (options.ScreenshotPath is string shot && window.SaveScreenshot(shot))
-            Log.Info($"window: screenshot saved to '{shot}'");
+        if (options.ScreenshotPath is string shot)
+        {
+            // The path was checked at start; a disk that filled up since still fails the run, in one line.
+            if (window.SaveScreenshot(shot)) Log.Info($"window: screenshot saved to '{shot}'");
+            else
+            {
+                error.WriteLine($"letterfall: the screenshot could not be saved to '{shot}' (the log says why).");
+                return NoDisplay;
+            }
+        }
         return host.PlayExitCode(error);
     }
 
