@@ -26,7 +26,12 @@ public static class CommandLine
         CustomParser = r => double.TryParse(Token(r), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : Fail<double?>(r, "a number of seconds"),
     };
     static readonly Option<string?> trace = new("--trace") { Description = "Write every event hub raise as one JSON line to FILE.", HelpName = "FILE" };
-    static readonly Option<bool> gallery = new("--gallery") { Description = "Open the showroom of letters, characters and skins." };
+    static readonly Option<string?> gallery = new("--gallery")
+    {
+        Description = "Open the showroom: letters, characters and skins, or with PAGE 'gadgets' every gadget at work.",
+        HelpName = "PAGE",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
     static readonly Option<string?> screenshot = new("--screenshot") { Description = "Save the last frame as PNG to FILE before exiting (window only).", HelpName = "FILE" };
     static readonly Option<string?> size = new("--size") { Description = $"Window or screen size in pixels (default {GameOptions.DefaultWidth}x{GameOptions.DefaultHeight}).", HelpName = "WxH" };
     static readonly Option<int?> seed = Whole("--seed", "Seed of the game's random source (default 1).");
@@ -54,6 +59,14 @@ public static class CommandLine
         var name = (r.Parent as OptionResult)?.Option.Name ?? "option";
         r.AddError($"{name} needs {what} (got '{Token(r)}').");
         return default;
+    }
+
+    static string? GalleryPageOf(ParseResult parsed, List<string> errors)
+    {
+        var page = parsed.GetValue(gallery);
+        if (page is null || GameOptions.GalleryPages.Contains(page)) return page;
+        errors.Add($"--gallery has the pages {string.Join(", ", GameOptions.GalleryPages)} (got '{page}').");
+        return null;
     }
 
     static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
@@ -131,7 +144,8 @@ public static class CommandLine
             Frames = framesValue,
             Seconds = secondsValue,
             TracePath = NonEmpty(parsed, trace, errors),
-            Gallery = parsed.GetValue(gallery),
+            Gallery = parsed.GetResult(gallery) is not null,
+            GalleryPage = GalleryPageOf(parsed, errors),
             ScreenshotPath = screenshotValue,
             Width = width,
             Height = height,

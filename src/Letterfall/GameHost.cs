@@ -206,7 +206,7 @@ public sealed class GameHost : IDisposable
     /// </summary>
     string? LoadGameScene(Resources gameContent)
     {
-        var path = Options.Gallery ? GalleryScenePath : GameScenePath;
+        var path = Options.Gallery ? GalleryPath(Options.GalleryPage) : GameScenePath;
         var content = Scene.Resources.ContentRoot;
         var template = Directory.Exists(content) ? Scene.Resources.LoadTemplate(path) : null;
         if (template is not null)
@@ -230,6 +230,12 @@ public sealed class GameHost : IDisposable
             ? $"the game scene '{path}' is missing or unreadable in the content folder '{content}'; the installation is damaged"
             : $"there is no content folder at '{content}'; the installation is damaged";
     }
+
+    /// <summary>"Scenes/Gallery" for the first page, "Scenes/GalleryGadgets" for "gadgets".</summary>
+    public static string GalleryPath(string? page) =>
+        string.IsNullOrEmpty(page) || page == GameOptions.GalleryPages[0]
+            ? GalleryScenePath
+            : GalleryScenePath + char.ToUpperInvariant(page[0]) + page[1..];
 
     void AddScriptedPlayer(IReadOnlyList<IReadOnlyList<string>> script)
     {

@@ -59,6 +59,17 @@ public sealed class HostCommandLineTests
     }
 
     [Theory]
+    [InlineData("--gallery", "Scenes/Gallery")]
+    [InlineData("--gallery characters", "Scenes/Gallery")]
+    [InlineData("--gallery gadgets --size 540x960", "Scenes/GalleryGadgets")]
+    public void The_gallery_opens_the_page_asked_for(string args, string scene)
+    {
+        var o = Parse(args.Split(' ')).Result.Options!;
+        Assert.True(o.Gallery);
+        Assert.Equal(scene, GameHost.GalleryPath(o.GalleryPage));
+    }
+
+    [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--fps -1", "--fps")]
@@ -91,6 +102,7 @@ public sealed class HostCommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--profile", "--profile")]
     [InlineData("stray", "stray")]
+    [InlineData("--gallery toys", "--gallery")]
     public void Bad_arguments_exit_2_with_a_message_naming_them(string args, string named)
     {
         var (result, _, err) = Parse(args.Split(' '));
