@@ -25,6 +25,7 @@ public static class GadgetArt
 
     public static float Shine(GadgetShape shape) => shape switch
     {
+        >= GadgetShape.Bomb => PropArt.Specular(shape),
         GadgetShape.Spikes or GadgetShape.SpringCoil or GadgetShape.Cannonball or GadgetShape.CannonBarrel => 0.9f,
         GadgetShape.Ball or GadgetShape.SpringPlate or GadgetShape.Stopper => 0.7f,
         _ => 0.3f,
@@ -32,6 +33,7 @@ public static class GadgetArt
 
     public static Mesh Build(GadgetShape shape, Vector3 s, int piece = 0, int pieces = 4)
     {
+        if (shape >= GadgetShape.Bomb) return PropArt.Build(shape);
         s = Vector3.Max(Vector3.Abs(s), new Vector3(0.02f));
         return shape switch
         {

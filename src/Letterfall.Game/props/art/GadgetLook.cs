@@ -9,6 +9,9 @@ public enum GadgetShape
     Ball, Plank, SeeSawPlank, Fulcrum, Stopper, Board, BoardPiece, CeilingBoard, Spikes,
     CannonCarriage, CannonBarrel, Cannonball, Launcher, Arrow, SpringBase, SpringCoil, SpringPlate,
     PivotPlank, PivotStand,
+    // The bombs, switches and timed movers (PropArt): built at their own size, not the collider's.
+    Bomb, DetonatorBox, DetonatorHandle, ButtonBase, ButtonCap, SwitchPlate, DoorLeaf, DoorRail, Gear,
+    FanHousing, FanRotor, GloveBox, Glove, GloveSpring,
 }
 
 /// <summary>
