@@ -82,7 +82,7 @@ public static class Palette
     // Block materials beyond the meadow's: stone mortar, ice, metal, candy stripes.
     public static readonly Color Mortar = Color.FromBytes(128, 120, 156);
     public static readonly Color Ice = Color.FromBytes(168, 222, 250), IceShine = Color.FromBytes(236, 250, 255);
-    public static readonly Color Metal = Color.FromBytes(150, 164, 188), Rivet = Color.FromBytes(206, 214, 228);
+    public static readonly Color Steel = Color.FromBytes(150, 164, 188), Rivet = Color.FromBytes(206, 214, 228);
     public static readonly Color CandyStripe = Color.FromBytes(255, 248, 252);
 
     // The worlds, ten levels each: sky (top, horizon, clouds, far and near hills, sun), light
@@ -121,7 +121,7 @@ public static class Palette
 
     public static readonly Color CandySkyTop = Color.FromBytes(248, 150, 208), CandyHorizon = Color.FromBytes(255, 230, 242),
         CottonCloud = Color.FromBytes(255, 240, 248), CandyHillFar = Color.FromBytes(255, 204, 228), CandyHillNear = Color.FromBytes(190, 226, 250),
-        Frosting = Color.FromBytes(255, 184, 216), Cream = Color.FromBytes(255, 244, 236), Cake = Color.FromBytes(150, 88, 64),
+        Frosting = Color.FromBytes(255, 184, 216), Cake = Color.FromBytes(150, 88, 64),
         Biscuit = Color.FromBytes(230, 176, 104), BiscuitDark = Color.FromBytes(190, 132, 70), Mint = Color.FromBytes(140, 226, 196),
         Gumdrop = Color.FromBytes(160, 120, 255);
 
@@ -139,6 +139,11 @@ public static class Palette
         LavaGround = Color.FromBytes(133, 87, 77), AshSky = Color.FromBytes(153, 133, 158),
         Ash = Color.FromBytes(104, 94, 100), Lava = Color.FromBytes(255, 124, 40), Basalt = Color.FromBytes(66, 58, 68),
         BasaltBlock = Color.FromBytes(110, 102, 116), LavaCrack = Color.FromBytes(236, 96, 40);
+    // Gadgets: honey wood, polished metal, the cannon's iron.
+    public static readonly Color WoodLight = Color.FromBytes(236, 186, 120);
+    public static readonly Color Metal = Color.FromBytes(196, 206, 226), MetalDark = Color.FromBytes(96, 104, 136);
+    public static readonly Color Iron = Color.FromBytes(62, 58, 112), IronShot = Color.FromBytes(54, 50, 82), IronShine = Color.FromBytes(150, 146, 190);
+    public static readonly Color Cream = Color.FromBytes(255, 246, 230);
 
     // Faces, shared by the 3D characters and the portraits.
     public static readonly Color Pupil = new(0.08f, 0.07f, 0.14f);

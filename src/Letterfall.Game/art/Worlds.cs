@@ -53,7 +53,7 @@ public sealed class WorldLook
         BlockLook.Grass => new BlockSkin(BlockKind.Ledge, Ground, Underside),
         BlockLook.Candy => Candy,
         BlockLook.Ice => new BlockSkin(BlockKind.Ice, Palette.Ice, Palette.IceShine),
-        BlockLook.Metal => new BlockSkin(BlockKind.Metal, Palette.Metal, Palette.Rivet),
+        BlockLook.Metal => new BlockSkin(BlockKind.Metal, Palette.Steel, Palette.Rivet),
         _ => Stone,
     };
 
@@ -166,7 +166,7 @@ public static class Worlds
             Ground = Palette.Ash, Lip = Palette.Lava, Underside = Palette.Basalt, Decor = IslandDecor.Embers,
             DecorColors = [Palette.Lava, Palette.LavaCrack, Palette.Basalt],
             Stone = new(BlockKind.Stone, Palette.BasaltBlock, Palette.LavaCrack),
-            Wood = new(BlockKind.Metal, Palette.Metal, Palette.Rivet),
+            Wood = new(BlockKind.Metal, Palette.Steel, Palette.Rivet),
         },
     ];
 
