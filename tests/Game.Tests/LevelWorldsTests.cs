@@ -51,7 +51,7 @@ public sealed class LevelWorldsTests : IDisposable
     {
         var json = $$"""
             {"format": "level", "world": "{{world}}", "keys": ["A"], "slots": [[0, 3.4]],
-             "items": [{{items}}]}
+             "items": [{"kind": "monster", "at": [3, -1]}, {{items}}]}
             """;
         using var doc = JsonDocument.Parse(json);
         var problems = new List<string>();
