@@ -300,6 +300,12 @@ public sealed class Window : IDisposable
             UnloadImage(image);
             if (!shotSaved) Log.Error($"window: could not save the screenshot '{path}'");
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A path that cannot be written is the user's to fix: one line, no stack.
+            Log.Error($"window: could not save the screenshot '{path}': {ex.Message}");
+            shotSaved = false;
+        }
         catch (Exception ex)
         {
             Log.Exception(ex, $"window: screenshot '{path}'");

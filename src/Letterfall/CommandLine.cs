@@ -104,7 +104,7 @@ public static class CommandLine
     {
         int width = GameOptions.DefaultWidth, height = GameOptions.DefaultHeight;
         if (parsed.GetValue(size) is string sizeText && !TryParseSize(sizeText, out width, out height))
-            errors.Add($"--size '{sizeText}' is not a size like 540x960 (each side 64 to 8192 pixels).");
+            errors.Add($"--size '{sizeText}' is not a size like 540x960 (each side {MinSide} to {MaxSide} pixels).");
 
         var levelValue = parsed.GetValue(level);
         if (levelValue is < 1) errors.Add($"--level must be 1 or more (got {levelValue}).");
@@ -113,6 +113,12 @@ public static class CommandLine
         var secondsValue = parsed.GetValue(seconds);
         if (secondsValue is double s && !(s > 0 && double.IsFinite(s)))
             errors.Add($"--seconds must be a positive number (got {s.ToString(CultureInfo.InvariantCulture)}).");
+        else if (secondsValue is double few && (new GameOptions { Seconds = few }).FrameLimit < 1)
+            errors.Add($"--seconds {few.ToString(CultureInfo.InvariantCulture)} gives no frame to run.");
+        else if (secondsValue is double many && many * HeadlessHost.FramesPerSecond > int.MaxValue)
+            errors.Add($"--seconds {many.ToString(CultureInfo.InvariantCulture)} is more frames than a run can count.");
+        if (Services.LocalAdOptions.Problem(parsed.GetValue(ads)) is string adsProblem)
+            errors.Add($"--ads: {adsProblem}.");
 
         IReadOnlyList<IReadOnlyList<string>>? script = null;
         if (parsed.GetValue(play) is string playText)
@@ -162,7 +168,10 @@ public static class CommandLine
         return value;
     }
 
-    /// <summary>Reads "540x960" (also with 'X'); each side 64 to 8192 pixels.</summary>
+    /// <summary>The smallest and largest side of --size: past 4096 a frame costs gigabytes and seconds.</summary>
+    public const int MinSide = 64, MaxSide = 4096;
+
+    /// <summary>Reads "540x960" (also with 'X'); each side <see cref="MinSide"/> to <see cref="MaxSide"/> pixels.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
@@ -171,7 +180,7 @@ public static class CommandLine
         const NumberStyles digits = NumberStyles.None;
         if (!int.TryParse(parts[0], digits, CultureInfo.InvariantCulture, out width)) return false;
         if (!int.TryParse(parts[1], digits, CultureInfo.InvariantCulture, out height)) return false;
-        return width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+        return width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
     }
 
     /// <summary>

@@ -42,8 +42,10 @@ public static class DesktopHost
         using var window = CreateWindow();
         bool opened = false;
         // The window opens before the game scene is built, so the game wakes to the real screen size.
-        using var host = GameHost.Create(options, Letterfall.Raylib.RaylibAudioOutput.Open,
-            setup: scene => opened = window.Open(options, scene));
+        if (GameHost.TryCreate(options, error, out var created, Letterfall.Raylib.RaylibAudioOutput.Open,
+                setup: scene => opened = window.Open(options, scene)) is int refused)
+            return refused;
+        using var host = created;
         if (!opened)
         {
             error.WriteLine("letterfall: could not open a window. Try --headless, or xvfb-run.");
@@ -55,8 +57,16 @@ public static class DesktopHost
             error.WriteLine(FailOnWiringFault ? $"letterfall: {fault}." : $"letterfall: {fault}; the game went on without them.");
             if (FailOnWiringFault) return GameHost.WiringFailed;
         }
-        if (options.ScreenshotPath is string shot && window.SaveScreenshot(shot))
-            Log.Info($"window: screenshot saved to '{shot}'");
+        if (options.ScreenshotPath is string shot)
+        {
+            // The path was checked at start; a disk that filled up since still fails the run, in one line.
+            if (window.SaveScreenshot(shot)) Log.Info($"window: screenshot saved to '{shot}'");
+            else
+            {
+                error.WriteLine($"letterfall: the screenshot could not be saved to '{shot}' (the log says why).");
+                return NoDisplay;
+            }
+        }
         return host.PlayExitCode(error);
     }
 
