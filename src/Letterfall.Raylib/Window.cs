@@ -141,8 +141,18 @@ public sealed class Window : IDisposable
             renderer = null;
         }
         // The UI goes first among the screen layers, so layers added by the host draw above it.
-        if (Ui is null) layers.Insert(0, Ui = new UI.UiRenderer());
-        if (renderer is not null) renderer.Backdrop = Ui.Behind;
+        // One UI renderer for the window: a second would draw every canvas again from its own atlas.
+        if (Ui is null)
+        {
+            try { layers.Insert(0, Ui = new UI.UiRenderer()); }
+            catch (Exception ex)
+            {
+                // The 3D scene still draws; the log says why the UI does not.
+                Log.Exception(ex, "window: UI renderer start-up");
+                Ui = null;
+            }
+        }
+        if (renderer is not null && Ui is not null) renderer.Backdrop = Ui.Behind;
         if (scene is not null) scene.Screen.SetSize(Width, Height);
         lastFrameStamp = Stopwatch.GetTimestamp();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -165,8 +175,11 @@ public sealed class Window : IDisposable
     /// <summary>Window state into the scene, then this frame's pointer and keys into its UI input.</summary>
     public void PollInput(Scene scene)
     {
+        long started = Stopwatch.GetTimestamp();
         Update(scene);
         PollInput(UISystem.Of(scene).Input);
+        polledAt = Stopwatch.GetTimestamp();
+        stats.InputMs = Stopwatch.GetElapsedTime(started, polledAt).TotalMilliseconds;
     }
 
     /// <summary>
@@ -215,7 +228,10 @@ public sealed class Window : IDisposable
         BeginDrawing();
         DrawFrame(scene);
         CaptureIfAsked();
+        long presenting = Stopwatch.GetTimestamp();
         EndDrawing();
+        // The swap (software GL finishes its rasterising there) and, with a frame rate to hold, the wait.
+        stats.PresentMs = Stopwatch.GetElapsedTime(presenting).TotalMilliseconds;
     }
 
     void DrawFrame(Scene scene)
@@ -239,9 +255,12 @@ public sealed class Window : IDisposable
             catch (Exception ex) { Log.Exception(ex, $"drawing layer {layers[i].GetType().Name}"); }
         }
         stats.DrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        stats.DrawCalls = (renderer?.DrawCalls ?? 0) + layers.Count;
+        stats.UiDrawMs = Ui?.DrawMs ?? 0;
+        stats.Draw3DMs = Math.Max(0, stats.DrawMs - stats.UiDrawMs);
+        // The UI's own batches, and one for each other layer.
+        stats.DrawCalls = (renderer?.DrawCalls ?? 0) + (Ui?.DrawCalls ?? 0) + layers.Count - (Ui is null ? 0 : 1);
         stats.Triangles = renderer?.Triangles ?? 0;
-        if (designer.Enabled) designer.Draw2D(scene, w, h);
+        if (designer.Enabled) DesignerView.Draw2D(scene, w, h);
         if (StatsOn) stats.Draw(scene, renderer);
     }
 
@@ -280,6 +299,12 @@ public sealed class Window : IDisposable
             shotSaved = ExportImage(image, full);
             UnloadImage(image);
             if (!shotSaved) Log.Error($"window: could not save the screenshot '{path}'");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A path that cannot be written is the user's to fix: one line, no stack.
+            Log.Error($"window: could not save the screenshot '{path}': {ex.Message}");
+            shotSaved = false;
         }
         catch (Exception ex)
         {

@@ -54,6 +54,7 @@ static class AdUi
         t.FontSize = size;
         t.Color = color;
         t.Outline = outline;
+        t.OutlineColor = Ink;
         t.Shadow = outline;
         t.Wrap = true;
         return t;

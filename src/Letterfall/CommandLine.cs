@@ -27,7 +27,12 @@ public static class CommandLine
         CustomParser = r => double.TryParse(Token(r), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : Fail<double?>(r, "a number of seconds"),
     };
     static readonly Option<string?> trace = new("--trace") { Description = "Write every event hub raise as one JSON line to FILE.", HelpName = "FILE" };
-    static readonly Option<bool> gallery = new("--gallery") { Description = "Open the showroom of letters, characters and skins." };
+    static readonly Option<string?> gallery = new("--gallery")
+    {
+        Description = "Open the showroom: letters, characters and skins, or with PAGE 'gadgets' every gadget at work.",
+        HelpName = "PAGE",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
     static readonly Option<string?> screenshot = new("--screenshot") { Description = "Save the last frame as PNG to FILE before exiting (window only).", HelpName = "FILE" };
     static readonly Option<string?> size = new("--size") { Description = $"Window or screen size in pixels (default {GameOptions.DefaultWidth}x{GameOptions.DefaultHeight}).", HelpName = "WxH" };
     static readonly Option<int?> seed = Whole("--seed", "Seed of the game's random source (default 1).");
@@ -36,12 +41,15 @@ public static class CommandLine
     static readonly Option<string?> ads = new("--ads") { Description = "Ad network settings for the ad manager.", HelpName = "SETTINGS" };
     static readonly Option<bool> quiet = new("--quiet") { Description = "Keep warnings off stderr (the log file still has them)." };
     static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start (game, shop, success, getSkin, ...).", HelpName = "NAME", Hidden = true };
+    static readonly Option<string?> frameLog = new("--frame-log") { Description = "Write one line per frame to FILE: phase times, draw calls, triangles, bytes allocated.", HelpName = "FILE" };
+    static readonly Option<int?> fps = Whole("--fps", "Frame rate the window holds (default 60; 0 draws as fast as it can).", hidden: true);
     static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "In the window, advance one 60 Hz frame per drawn frame instead of the real frame time.", Hidden = true };
 
-    static Option<int?> Whole(string name, string description) => new(name)
+    static Option<int?> Whole(string name, string description, bool hidden = false) => new(name)
     {
         Description = description,
         HelpName = "N",
+        Hidden = hidden,
         CustomParser = r => int.TryParse(Token(r), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : Fail<int?>(r, "a whole number"),
     };
 
@@ -54,9 +62,17 @@ public static class CommandLine
         return default;
     }
 
+    static string? GalleryPageOf(ParseResult parsed, List<string> errors)
+    {
+        var page = parsed.GetValue(gallery);
+        if (page is null || GameOptions.GalleryPages.Contains(page)) return page;
+        errors.Add($"--gallery has the pages {string.Join(", ", GameOptions.GalleryPages)} (got '{page}').");
+        return null;
+    }
+
     static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
     {
-        headless, profile, level, play, pace, frames, seconds, trace, gallery, screenshot, size, seed, offline, msaa, ads, quiet, openScreen, fixedStep,
+        headless, profile, level, play, pace, frames, seconds, trace, gallery, screenshot, size, seed, offline, msaa, ads, quiet, frameLog, openScreen, fixedStep, fps,
     };
 
     /// <summary>Parses the arguments; help, version and errors are written to the given writers.</summary>
@@ -89,7 +105,7 @@ public static class CommandLine
     {
         int width = GameOptions.DefaultWidth, height = GameOptions.DefaultHeight;
         if (parsed.GetValue(size) is string sizeText && !TryParseSize(sizeText, out width, out height))
-            errors.Add($"--size '{sizeText}' is not a size like 540x960 (each side 64 to 8192 pixels).");
+            errors.Add($"--size '{sizeText}' is not a size like 540x960 (each side {MinSide} to {MaxSide} pixels).");
 
         var levelValue = parsed.GetValue(level);
         if (levelValue is < 1) errors.Add($"--level must be 1 or more (got {levelValue}).");
@@ -98,6 +114,12 @@ public static class CommandLine
         var secondsValue = parsed.GetValue(seconds);
         if (secondsValue is double s && !(s > 0 && double.IsFinite(s)))
             errors.Add($"--seconds must be a positive number (got {s.ToString(CultureInfo.InvariantCulture)}).");
+        else if (secondsValue is double few && (new GameOptions { Seconds = few }).FrameLimit < 1)
+            errors.Add($"--seconds {few.ToString(CultureInfo.InvariantCulture)} gives no frame to run.");
+        else if (secondsValue is double many && many * HeadlessHost.FramesPerSecond > int.MaxValue)
+            errors.Add($"--seconds {many.ToString(CultureInfo.InvariantCulture)} is more frames than a run can count.");
+        if (Services.LocalAdOptions.Problem(parsed.GetValue(ads)) is string adsProblem)
+            errors.Add($"--ads: {adsProblem}.");
 
         IReadOnlyList<IReadOnlyList<string>>? script = null;
         if (parsed.GetValue(play) is string playText)
@@ -105,6 +127,9 @@ public static class CommandLine
             script = ParsePlay(playText, out var playError);
             if (playError is not null) errors.Add($"--play: {playError}");
         }
+
+        var fpsValue = parsed.GetValue(fps);
+        if (fpsValue is < 0) errors.Add($"--fps must be 0 or more (got {fpsValue}).");
 
         var paceValue = TypingPace.Fast;
         if (parsed.GetValue(pace) is string paceText)
@@ -128,7 +153,8 @@ public static class CommandLine
             Frames = framesValue,
             Seconds = secondsValue,
             TracePath = NonEmpty(parsed, trace, errors),
-            Gallery = parsed.GetValue(gallery),
+            Gallery = parsed.GetResult(gallery) is not null,
+            GalleryPage = GalleryPageOf(parsed, errors),
             ScreenshotPath = screenshotValue,
             Width = width,
             Height = height,
@@ -139,6 +165,8 @@ public static class CommandLine
             Quiet = parsed.GetValue(quiet),
             OpenScreen = parsed.GetValue(openScreen),
             FixedStep = parsed.GetValue(fixedStep),
+            FrameLogPath = NonEmpty(parsed, frameLog, errors),
+            TargetFps = fpsValue ?? 60,
         };
     }
 
@@ -149,7 +177,10 @@ public static class CommandLine
         return value;
     }
 
-    /// <summary>Reads "540x960" (also with 'X'); each side 64 to 8192 pixels.</summary>
+    /// <summary>The smallest and largest side of --size: past 4096 a frame costs gigabytes and seconds.</summary>
+    public const int MinSide = 64, MaxSide = 4096;
+
+    /// <summary>Reads "540x960" (also with 'X'); each side <see cref="MinSide"/> to <see cref="MaxSide"/> pixels.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
@@ -158,7 +189,7 @@ public static class CommandLine
         const NumberStyles digits = NumberStyles.None;
         if (!int.TryParse(parts[0], digits, CultureInfo.InvariantCulture, out width)) return false;
         if (!int.TryParse(parts[1], digits, CultureInfo.InvariantCulture, out height)) return false;
-        return width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+        return width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
     }
 
     /// <summary>

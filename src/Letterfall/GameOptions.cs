@@ -23,6 +23,12 @@ public sealed record GameOptions
     public double? Seconds { get; init; }
     public string? TracePath { get; init; }
     public bool Gallery { get; init; }
+
+    /// <summary>The showroom's page (--gallery PAGE); null for the first.</summary>
+    public string? GalleryPage { get; init; }
+
+    /// <summary>The pages of the showroom, each a scene template "Scenes/Gallery" + its name after the first.</summary>
+    public static readonly string[] GalleryPages = ["characters", "gadgets"];
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -32,6 +38,12 @@ public sealed record GameOptions
     public bool Msaa { get; init; }
     public string? AdsSettings { get; init; }
     public bool Quiet { get; init; }
+
+    /// <summary>--frame-log FILE: one line of phase times, draw calls, triangles and bytes per frame.</summary>
+    public string? FrameLogPath { get; init; }
+
+    /// <summary>Developer aid (hidden option): the frame rate the window holds; 0 draws as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
 
     /// <summary>Developer aid (hidden option): a screen to open just after start, for screenshots.</summary>
     public string? OpenScreen { get; init; }

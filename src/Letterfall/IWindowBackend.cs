@@ -18,4 +18,7 @@ public interface IWindowBackend : IDisposable
     bool SaveScreenshot(string path);
 
     bool ShouldClose { get; }
+
+    /// <summary>What the last drawn frame cost (the frame log).</summary>
+    DrawTimes LastDraw => default;
 }

@@ -1,39 +1,23 @@
 using Letterfall.Engine;
 using Letterfall.Raylib;
-using Letterfall.Raylib.UI;
 
 namespace Letterfall;
 
 /// <summary>
 /// The desktop host's window: the scene renderer of Letterfall.Raylib behind
-/// <see cref="IWindowBackend"/>, with the UI drawn as a screen layer over the 3D scene.
+/// <see cref="IWindowBackend"/>. The window draws the UI itself, once, from one atlas.
 /// </summary>
 sealed class RaylibWindow : IWindowBackend
 {
     readonly Window window = new();
-    UiRenderer? ui;
 
     /// <summary>The window itself, for adding screen layers and the F1/F2 views.</summary>
     public Window Window => window;
 
     public bool ShouldClose => window.ShouldClose;
 
-    public bool Open(GameOptions options, Scene scene)
-    {
-        if (!window.Open(new WindowSettings { Width = options.Width, Height = options.Height, Msaa = options.Msaa }, scene)) return false;
-        try
-        {
-            ui = new UiRenderer();
-            window.AddLayer(ui);
-        }
-        catch (Exception ex)
-        {
-            // The 3D scene still draws; the log says why the UI does not.
-            Log.Exception(ex, "window: UI renderer start-up");
-            ui = null;
-        }
-        return true;
-    }
+    public bool Open(GameOptions options, Scene scene) =>
+        window.Open(new WindowSettings { Width = options.Width, Height = options.Height, Msaa = options.Msaa, TargetFps = options.TargetFps }, scene);
 
     public void PollInput(Scene scene) => window.PollInput(scene);
 
@@ -41,16 +25,14 @@ sealed class RaylibWindow : IWindowBackend
 
     public bool SaveScreenshot(string path) => window.SaveScreenshot(path);
 
-    public void Dispose()
+    public DrawTimes LastDraw
     {
-        // GPU resources go before the context that holds them.
-        if (ui is not null)
+        get
         {
-            window.RemoveLayer(ui);
-            try { ui.Dispose(); }
-            catch (Exception ex) { Log.Exception(ex, "window: freeing the UI renderer"); }
-            ui = null;
+            var s = window.Stats;
+            return new DrawTimes(s.InputMs, s.Draw3DMs, s.UiDrawMs, s.PresentMs, s.DrawCalls, s.Triangles);
         }
-        window.Dispose();
     }
+
+    public void Dispose() => window.Dispose();
 }

@@ -89,3 +89,10 @@ public sealed class EarlyProbe : Behaviour
 {
     public override void Awake() => AwakeProbe.Woken.Add("early");
 }
+
+/// <summary>Colours test templates and sprite definitions may name.</summary>
+[NamedColors]
+public static class TestColors
+{
+    public static readonly Color Tomato = Color.FromBytes(250, 90, 60);
+}

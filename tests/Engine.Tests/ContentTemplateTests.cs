@@ -42,6 +42,18 @@ public sealed class ContentTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_colour_field_takes_the_name_of_a_registered_colour()
+    {
+        var named = Template.Parse("""{ "components": [ { "type": "Probe", "fields": { "tint": "Tomato" } } ] }""", "Test/Named", resources)!;
+        Assert.Empty(named.Problems);
+        Assert.Equal(TestColors.Tomato, Get<Probe>(scene.Instantiate(named)!).tint);
+
+        var typo = Template.Parse("""{ "components": [ { "type": "Probe", "fields": { "tint": "Tomatoe" } } ] }""", "Test/Typo", resources)!;
+        Assert.Contains(typo.Problems, p => p.Contains("Probe.tint") && p.Contains("colour name"));
+        Assert.Equal(default, Get<Probe>(scene.Instantiate(typo)!).tint);
+    }
+
+    [Fact]
     public void Values_of_every_kind_are_set()
     {
         var go = Make("Prefabs/Test/Values");
@@ -229,6 +241,27 @@ public sealed class ContentTemplateTests : IDisposable
         Assert.Equal(2, b.ChildCount); // the refused instance is an empty placeholder
         Assert.Equal(0, b.GetChild(1).ChildCount);
         Assert.True(log.Contains("would contain itself"));
+    }
+
+    [Fact]
+    public void A_template_nested_in_itself_under_another_spelling_is_built_once()
+    {
+        var self = Make("Prefabs/Test/SelfNest");
+        var inner = self.Transform.Find("Inner");
+        Assert.NotNull(inner);
+        Assert.Equal(0, inner!.ChildCount);
+        Assert.Single(log.Lines, l => l.Message.Contains("would contain itself"));
+    }
+
+    [Fact]
+    public void Positions_and_values_that_cannot_be_right_keep_their_defaults()
+    {
+        var go = Make("Prefabs/Test/Absurd");
+        Assert.Equal(Vector3.Zero, go.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, go.Transform.Find("Far")!.LocalPosition);
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.Find("Fine")!.LocalPosition);
+        var p = Get<Probe>(go);
+        Assert.Equal((0f, Vector3.Zero), (p.speed, p.v3));
     }
 
     [Fact]

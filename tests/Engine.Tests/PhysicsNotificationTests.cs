@@ -74,6 +74,38 @@ public class PhysicsNotificationTests
         Assert.Equal("texit:Ball", zoneLog.Lines[^1]);
     }
 
+    /// <summary>
+    /// Stays are queued only for objects with a stay listener; one that comes or goes while the
+    /// pair overlaps is heard from the next step, on either side (the rigid body's object included).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stay_listener_added_or_removed_during_an_overlap_is_heard_from_the_next_step(bool onZoneSide)
+    {
+        var k = new PhysicsKit();
+        var zone = k.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), Body.Kinematic, trigger: true);
+        var ball = k.Sphere("Ball", Vector3.Zero, 0.25f);
+        ball.AttachedRigidbody!.UseGravity = false;
+        var enters = zone.GameObject.AddComponent<EnterCounter>();
+        k.Step(3);
+        Assert.Equal(1, enters.Enters);
+
+        var host = onZoneSide ? zone.GameObject : ball.GameObject;
+        var stays = host.AddComponent<StayCounter>();
+        k.Step(4);
+        Assert.Equal(4, stays.Stays);
+
+        // Destruction waits for the end of the frame: the step of that frame is still heard.
+        k.Scene.Destroy(stays);
+        k.Step(3);
+        Assert.Equal(5, stays.Stays);
+        var again = host.AddComponent<StayCounter>();
+        k.Step(2);
+        Assert.Equal(2, again.Stays);
+        Assert.Equal(1, enters.Enters);
+    }
+
     [Fact]
     public void The_first_contact_point_lies_on_both_surfaces_with_the_normal_towards_the_receiver()
     {
@@ -200,17 +232,34 @@ public class PhysicsNotificationTests
         Assert.Equal(0.25f, foot.Transform.Position.Y, 1);
     }
 
-    [Fact]
-    public void Notifications_go_out_in_creation_order()
+    [Theory]
+    [InlineData(6)]
+    [InlineData(90)] // a crowd: more events than the small-queue sort handles
+    public void Notifications_go_out_in_creation_order(int spheres)
     {
         var k = new PhysicsKit();
         var order = new List<string>();
-        var zone = k.Box("Zone", Vector3.Zero, new Vector3(10, 2, 2), Body.Static, trigger: true);
+        var zone = k.Box("Zone", Vector3.Zero, new Vector3(spheres * 1.5f + 2, 2, 2), Body.Static, trigger: true);
         zone.GameObject.AddComponent<OrderProbe>().Order = order;
-        for (int i = 0; i < 6; i++) k.Sphere("S" + i, new Vector3(4 - i * 1.5f, 0, 0), 0.3f, Body.Kinematic);
+        // Placed right to left, so the tree does not hand them over in creation order.
+        for (int i = 0; i < spheres; i++) k.Sphere("S" + i, new Vector3(spheres * 0.75f - i * 1.5f, 0, 0), 0.3f, Body.Kinematic);
         k.Step();
-        Assert.Equal(new[] { "S0", "S1", "S2", "S3", "S4", "S5" }, order);
+        Assert.Equal(Enumerable.Range(0, spheres).Select(i => "S" + i), order);
     }
+}
+
+public sealed class StayCounter : Behaviour
+{
+    public int Stays;
+
+    public override void OnTriggerStay(Collider other) => Stays++;
+}
+
+public sealed class EnterCounter : Behaviour
+{
+    public int Enters;
+
+    public override void OnTriggerEnter(Collider other) => Enters++;
 }
 
 public sealed class Thrower : Behaviour

@@ -5,7 +5,8 @@ namespace Engine.Tests;
 
 public class TextAtlasTests
 {
-    static readonly SdfAtlas Atlas = SdfAtlas.Build(Typeface.Default);
+    static readonly Typeface Face = Typeface.FromContent(Resources.FindContentRoot());
+    static readonly SdfAtlas Atlas = SdfAtlas.Build(Face);
 
     [Fact]
     public void Every_glyph_has_its_own_cell_inside_the_texture()
@@ -21,9 +22,9 @@ public class TextAtlasTests
             Assert.InRange(a.X, 0, Atlas.Width - a.Width);
             Assert.InRange(a.Y, 0, Atlas.Height - a.Height);
             foreach (var b in cells)
-                if (a.Char != b.Char)
+                if (a.Character != b.Character)
                     Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height,
-                        $"cells '{a.Char}' and '{b.Char}' overlap");
+                        $"cells '{a.Character}' and '{b.Character}' overlap");
         }
         // Glyphs get enough texels to stay crisp at large sizes.
         Assert.True(Atlas.TexelsPerUnit > 14f);
@@ -36,7 +37,7 @@ public class TextAtlasTests
     [InlineData('8')]
     public void Texels_store_one_minus_the_scaled_centre_line_distance(char c)
     {
-        var glyph = Typeface.Default.Get(c)!;
+        var glyph = Face.Get(c)!;
         Assert.True(Atlas.TryGet(c, out var cell));
         // On a stroke: the texel nearest a centre-line point is almost 1.
         var onStroke = glyph.Strokes[0][0];

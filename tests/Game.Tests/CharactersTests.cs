@@ -153,7 +153,7 @@ public sealed class CharactersTests : IDisposable
 
         var looks = new List<(Color Body, int Vertices, Vector3 Size)>();
         Mesh MeshOf(string part) => root.Transform.Find(part + "/Look")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!;
-        for (int skin = 0; skin < MonsterSkins.Count; skin++)
+        for (int skin = 0; skin < SkinCatalogue.Count; skin++)
         {
             MonsterSkins.Apply(root, skin);
             // Colour of the head-body, and the silhouette: vertices and extent of every part.
@@ -170,7 +170,7 @@ public sealed class CharactersTests : IDisposable
                 var (ca, cb) = (looks[a].Body, looks[b].Body);
                 float colour = MathF.Abs(ca.R - cb.R) + MathF.Abs(ca.G - cb.G) + MathF.Abs(ca.B - cb.B);
                 bool shape = looks[a].Vertices != looks[b].Vertices || Vector3.Distance(looks[a].Size, looks[b].Size) > 0.05f;
-                Assert.True(colour > 0.15f && shape, $"skins {MonsterSkins.Names[a]} and {MonsterSkins.Names[b]} look alike");
+                Assert.True(colour > 0.15f && shape, $"skins {SkinCatalogue.All[a].Name} and {SkinCatalogue.All[b].Name} look alike");
             }
 
         // Bad input is logged and the skin stays.
@@ -215,7 +215,7 @@ public sealed class CharactersTests : IDisposable
         var letters = scene.Find("Letters")!.Transform;
         Assert.Equal(26, letters.ChildCount);
         var animators = scene.FindAll<Animator>();
-        foreach (var name in MonsterSkins.Names)
+        foreach (var name in SkinCatalogue.Names())
             Assert.Contains(animators, a => a.Name.StartsWith(name + " ", StringComparison.Ordinal));
         Assert.Contains(animators, a => a.IsInState("meiziIdle"));
         foreach (var state in new[] { "idle1", "idle2", "chaofeng", "scare1", "fail2" })

@@ -17,7 +17,8 @@ public sealed class HostCommandLineTests
     {
         var (result, _, err) = Parse("--headless", "--profile", "/tmp/p", "--level", "12", "--play", "cat, dog;sun",
             "--frames", "90", "--seconds", "2.5", "--trace", "t.jsonl", "--gallery", "--size", "720X1280",
-            "--seed", "-7", "--offline", "--msaa", "--ads", "ads.json", "--quiet", "--fixed-step", "--pace", "1,2");
+            "--seed", "-7", "--offline", "--msaa", "--ads", "ads.json", "--quiet", "--fixed-step",
+            "--frame-log", "f.tsv", "--fps", "0", "--pace", "1,2");
 
         Assert.Equal("", err);
         Assert.Equal(0, result.ExitCode);
@@ -33,6 +34,8 @@ public sealed class HostCommandLineTests
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(-7, o.Seed);
         Assert.Equal("ads.json", o.AdsSettings);
+        Assert.Equal("f.tsv", o.FrameLogPath);
+        Assert.Equal(0, o.TargetFps);
         Assert.Equal(new TypingPace(1, 2), o.Pace);
     }
 
@@ -57,8 +60,21 @@ public sealed class HostCommandLineTests
     }
 
     [Theory]
+    [InlineData("--gallery", "Scenes/Gallery")]
+    [InlineData("--gallery characters", "Scenes/Gallery")]
+    [InlineData("--gallery gadgets --size 540x960", "Scenes/GalleryGadgets")]
+    public void The_gallery_opens_the_page_asked_for(string args, string scene)
+    {
+        var o = Parse(args.Split(' ')).Result.Options!;
+        Assert.True(o.Gallery);
+        Assert.Equal(scene, GameHost.GalleryPath(o.GalleryPage));
+    }
+
+    [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames 0", "--frames")]
+    [InlineData("--fps -1", "--fps")]
+    [InlineData("--frame-log", "--frame-log")]
     [InlineData("--frames -3", "--frames")]
     [InlineData("--frames ten", "--frames")]
     [InlineData("--frames", "--frames")]
@@ -74,12 +90,21 @@ public sealed class HostCommandLineTests
     [InlineData("--size 540x960x2", "--size")]
     [InlineData("--size -540x960", "--size")]
     [InlineData("--size 99999x960", "--size")]
+    [InlineData("--size 8192x8192", "--size")]
+    [InlineData("--size 540x4097", "--size")]
+    [InlineData("--seconds 1e-300", "--seconds")]
+    [InlineData("--seconds 1e300", "--seconds")]
+    [InlineData("--ads init=1e300", "--ads")]
+    [InlineData("--ads load=3601", "--ads")]
+    [InlineData("--ads fill=2", "--ads")]
+    [InlineData("--ads reward=0", "--ads")]
     [InlineData("--play C4T", "--play")]
     [InlineData("--play ,;", "--play")]
     [InlineData("--pace slow", "--pace")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--profile", "--profile")]
     [InlineData("stray", "stray")]
+    [InlineData("--gallery toys", "--gallery")]
     public void Bad_arguments_exit_2_with_a_message_naming_them(string args, string named)
     {
         var (result, _, err) = Parse(args.Split(' '));
@@ -96,7 +121,7 @@ public sealed class HostCommandLineTests
         Assert.Equal(0, result.ExitCode);
         Assert.Null(result.Options);
         foreach (var option in new[] { "--headless", "--profile", "--level", "--play", "--frames", "--seconds", "--trace",
-                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet", "--pace" })
+                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet", "--frame-log", "--pace" })
             Assert.Contains(option, output);
     }
 

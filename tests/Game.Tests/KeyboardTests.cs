@@ -11,7 +11,7 @@ public sealed class KeyboardTests : IDisposable
 
     public KeyboardTests()
     {
-        SpriteLibrary.ForContentRoot(t.Scene.Resources.ContentRoot).Install(t.Scene);
+        ArtFixture.Library.Install(t.Scene);
         MyDelegate.OnCreatZimuByName.Subscribe(letter => sent.Add(letter));
         MyDelegate.OnBackZimu.Subscribe(() => sent.Add("back"));
     }

@@ -58,7 +58,7 @@ sealed class ScreensFixture : IDisposable
         Scene.Resources = new Resources(Resources.FindContentRoot());
         LevelFile.Install(Scene.Resources);
         SoundBank.Register(Scene.Resources);
-        SpriteLibrary.ForContentRoot(Scene.Resources.ContentRoot).Install(Scene);
+        ArtFixture.Library.Install(Scene);
         Scene.SetService<INetworkInfo>(Network);
         Scene.SetService<IAudioOutput>(Audio);
         Services = PlatformServices.Install(Scene, profileDir, ads, adsSeed);

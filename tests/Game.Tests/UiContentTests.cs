@@ -31,7 +31,7 @@ public sealed class UiContentTests : IDisposable
 
     static Action<string, GameObject, List<string>> SpritesExist(Resources resources)
     {
-        var library = SpriteLibrary.ForContentRoot(resources.ContentRoot);
+        var library = ArtFixture.Library;
         return (path, root, problems) =>
         {
             foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true))

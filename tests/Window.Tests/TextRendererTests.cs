@@ -5,7 +5,7 @@ namespace Letterfall.Window.Tests;
 /// <summary>Text from the distance-field atlas, checked stroke by stroke in the "text" scene.</summary>
 public class TextRendererTests
 {
-    static readonly Typeface Face = Typeface.Default;
+    static readonly Typeface Face = Typeface.FromContent(Resources.FindContentRoot());
 
     // One window run serves every check of the page.
     static readonly Lazy<WindowRunner.Result> Page = new(() => WindowRunner.Scene("text", frames: 2));

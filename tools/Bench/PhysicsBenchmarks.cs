@@ -243,6 +243,7 @@ internal static class BareCopy
             copy.Damping = body.Damping;
             copy.AffectedByGravity = body.AffectedByGravity;
             copy.AllowedMotion = body.AllowedMotion;
+            copy.EnableCcd = body.EnableCcd;
             map[body] = copy;
         }
         map[from.NullBody] = world.NullBody;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Letterfall.Engine;
+using Letterfall.Game;
 
 namespace Letterfall.Bench;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -34,20 +35,36 @@ internal sealed class ContactTracker
         public Vector3 VelocityA, VelocityB;
     }
 
-    static int Compare(in Pending x, in Pending y)
+    /// <summary>
+    /// The dispatch order of one queued event: collisions before triggers, then by the pair's
+    /// creation sequences, then by kind. Sorted instead of the events themselves, which are large.
+    /// Every queued event has its own (group, pair, kind), so any sort gives the same order.
+    /// </summary>
+    readonly struct OrderKey(long lo, long hi, int groupAndKind, int index)
     {
-        int gx = x.Kind >= Kind.TriggerEnter ? 1 : 0, gy = y.Kind >= Kind.TriggerEnter ? 1 : 0;
-        if (gx != gy) return gx.CompareTo(gy);
-        int c = x.Lo.CompareTo(y.Lo);
-        if (c != 0) return c;
-        c = x.Hi.CompareTo(y.Hi);
-        return c != 0 ? c : ((byte)x.Kind).CompareTo((byte)y.Kind);
+        public readonly long Lo = lo, Hi = hi;
+        public readonly int GroupAndKind = groupAndKind, Index = index;
+
+        public static OrderKey Of(in Pending e, int index) =>
+            new(e.Lo, e.Hi, (e.Kind >= Kind.TriggerEnter ? 256 : 0) | (int)e.Kind, index);
+
+        public int CompareTo(in OrderKey y)
+        {
+            int c = (GroupAndKind >> 8).CompareTo(y.GroupAndKind >> 8);
+            if (c != 0) return c;
+            c = Lo.CompareTo(y.Lo);
+            if (c != 0) return c;
+            c = Hi.CompareTo(y.Hi);
+            return c != 0 ? c : (GroupAndKind & 255).CompareTo(y.GroupAndKind & 255);
+        }
     }
+
 
     readonly PhysicsWorld world;
     readonly Dictionary<(long, long), Pair> touching = new();
     readonly Dictionary<(long, long), Pair> overlapping = new();
     readonly List<Pending> queue = new();
+    OrderKey[] order = new OrderKey[64];
     // Contact points as seen from A of each queued collision (normals towards A).
     readonly List<ContactPoint> points = new();
     readonly List<IDynamicTreeProxy> hits = new();
@@ -69,7 +86,7 @@ internal sealed class ContactTracker
         DropFrom(overlapping, c);
     }
 
-    void DropFrom(Dictionary<(long, long), Pair> pairs, Collider c)
+    static void DropFrom(Dictionary<(long, long), Pair> pairs, Collider c)
     {
         if (pairs.Count == 0) return;
         foreach (var (key, pair) in pairs)
@@ -180,24 +197,32 @@ internal sealed class ContactTracker
                 var ob2 = os.WorldBoundingBox;
                 if (JBoundingBox.Disjoint(in box, in ob2)) continue;
                 var key = Key(trigger, other);
-                bool exists = overlapping.TryGetValue(key, out var known);
+                ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(overlapping, key);
+                bool exists = !Unsafe.IsNullRef(ref known);
                 if (exists && known.Stamp == stamp) continue;
                 if (!OverlapTests.Overlap(ts, tb, os, ob)) continue;
                 var (a, b) = trigger.sequence < other.sequence ? (trigger, other) : (other, trigger);
-                overlapping[key] = new Pair { A = a, B = b, Stamp = stamp };
-                // Stay comes on every step of the overlap, the first one included (after its enter),
-                // so a body that touches a zone for a single step is still seen staying in it.
-                if (!exists)
+                var rbA = a.body?.Rigidbody;
+                var rbB = b.body?.Rigidbody;
+                if (exists) known.Stamp = stamp;
+                else
+                {
+                    overlapping[key] = new Pair { A = a, B = b, Stamp = stamp };
                     queue.Add(new Pending
                     {
                         Kind = Kind.TriggerEnter, A = a, B = b,
-                        RbA = a.body?.Rigidbody, RbB = b.body?.Rigidbody, Lo = key.Item1, Hi = key.Item2,
+                        RbA = rbA, RbB = rbB, Lo = key.Item1, Hi = key.Item2,
                         ContactStart = points.Count,
                     });
+                }
+                // Stay comes on every step of the overlap, the first one included (after its enter),
+                // so a body that touches a zone for a single step is still seen staying in it. Only
+                // pairs that someone hears are queued: a letter's zone overlaps much that never listens.
+                if (!Listens(a, rbA, Behaviour.CallbackMask.TriggerStay) && !Listens(b, rbB, Behaviour.CallbackMask.TriggerStay)) continue;
                 queue.Add(new Pending
                 {
                     Kind = Kind.TriggerStay, A = a, B = b,
-                    RbA = a.body?.Rigidbody, RbB = b.body?.Rigidbody, Lo = key.Item1, Hi = key.Item2,
+                    RbA = rbA, RbB = rbB, Lo = key.Item1, Hi = key.Item2,
                     ContactStart = points.Count,
                 });
             }
@@ -219,10 +244,10 @@ internal sealed class ContactTracker
     public void Dispatch()
     {
         if (queue.Count == 0) { points.Clear(); return; }
-        SortQueue();
-        for (int i = 0; i < queue.Count; i++)
+        var keys = SortQueue();
+        for (int i = 0; i < keys.Length; i++)
         {
-            var e = queue[i];
+            var e = queue[keys[i].Index];
             Deliver(e, e.A, e.RbA, e.B, flip: false);
             Deliver(e, e.B, e.RbB, e.A, flip: true);
         }
@@ -230,40 +255,73 @@ internal sealed class ContactTracker
         points.Clear();
     }
 
-    // Cached: sorting through a method group would allocate a delegate each time.
-    static readonly Comparison<Pending> Order = (x, y) => Compare(in x, in y);
+    /// <summary>The queue's dispatch order (its keys sorted; the events stay where they are).</summary>
+    ReadOnlySpan<OrderKey> SortQueue()
+    {
+        int n = queue.Count;
+        if (order.Length < n) order = new OrderKey[Math.Max(n, order.Length * 2)];
+        var span = order.AsSpan(0, n);
+        var events = CollectionsMarshal.AsSpan(queue);
+        for (int i = 0; i < n; i++) span[i] = OrderKey.Of(in events[i], i);
+        Sort(span);
+        return span;
+    }
 
     /// <summary>
-    /// Insertion sort for the usual few events, which the trigger scan already queues nearly in
-    /// creation order; the library sort for a crowd (a whole pile landing at once).
+    /// Quicksort down to small runs, then insertion sort, which suits the usual few events that the
+    /// trigger scan queues nearly in order. Written out because the library's span sort boxes a
+    /// comparer and allocates on every call.
     /// </summary>
-    void SortQueue()
+    static void Sort(Span<OrderKey> keys)
     {
-        if (queue.Count > 64)
+        while (keys.Length > 16)
         {
-            queue.Sort(Order);
-            return;
+            int mid = keys.Length / 2, last = keys.Length - 1;
+            // Median of three as the pivot, kept at the end while partitioning.
+            if (keys[mid].CompareTo(in keys[0]) < 0) Swap(keys, 0, mid);
+            if (keys[last].CompareTo(in keys[0]) < 0) Swap(keys, 0, last);
+            if (keys[last].CompareTo(in keys[mid]) < 0) Swap(keys, mid, last);
+            Swap(keys, mid, last);
+            var pivot = keys[last];
+            int store = 0;
+            for (int i = 0; i < last; i++)
+                if (keys[i].CompareTo(in pivot) < 0) Swap(keys, i, store++);
+            Swap(keys, store, last);
+            // Recurse into the smaller side, loop on the larger: the stack stays shallow.
+            if (store < keys.Length - store - 1)
+            {
+                Sort(keys[..store]);
+                keys = keys[(store + 1)..];
+            }
+            else
+            {
+                Sort(keys[(store + 1)..]);
+                keys = keys[..store];
+            }
         }
-        var span = CollectionsMarshal.AsSpan(queue);
-        for (int i = 1; i < span.Length; i++)
+        for (int i = 1; i < keys.Length; i++)
         {
-            var x = span[i];
+            var x = keys[i];
             int j = i - 1;
-            while (j >= 0 && Compare(span[j], x) > 0) { span[j + 1] = span[j]; j--; }
-            span[j + 1] = x;
+            while (j >= 0 && keys[j].CompareTo(in x) > 0) { keys[j + 1] = keys[j]; j--; }
+            keys[j + 1] = x;
         }
     }
+
+    static void Swap(Span<OrderKey> keys, int a, int b) => (keys[a], keys[b]) = (keys[b], keys[a]);
 
     void Deliver(in Pending e, Collider receiver, Rigidbody? receiverBody, Collider other, bool flip)
     {
         if (receiver.IsDestroyed || !receiver.GameObject.ActiveInHierarchy) return;
+        // Nobody here overrides the callback: sending it would only call empty methods.
+        var mask = MaskOf(e.Kind);
+        if (!Listens(receiver, receiverBody, mask)) return;
         // A level being replaced is destroyed at the end of the frame; until then it must not
         // touch the new one built in its place.
         if (IsLeaving(receiver) || IsLeaving(other)) return;
         Collision? collision = null;
         // Built only for someone who listens: a ragdoll's bones touch and part all the time.
-        if ((e.Kind is Kind.CollisionEnter or Kind.CollisionExit) && (Listens(receiver.GameObject, e.Kind)
-            || receiverBody is not null && receiverBody.GameObject != receiver.GameObject && Listens(receiverBody.GameObject, e.Kind)))
+        if (e.Kind is Kind.CollisionEnter or Kind.CollisionExit)
         {
             var contacts = e.ContactCount == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[e.ContactCount];
             for (int i = 0; i < contacts.Length; i++)
@@ -274,18 +332,26 @@ internal sealed class ContactTracker
             var rel = flip ? e.VelocityA - e.VelocityB : e.VelocityB - e.VelocityA;
             collision = new Collision(other, contacts, rel);
         }
-        Send(e.Kind, receiver.GameObject, other, collision);
+        Send(e.Kind, mask, receiver.GameObject, other, collision);
         if (receiverBody is not null && receiverBody.GameObject != receiver.GameObject && !receiverBody.IsDestroyed)
-            Send(e.Kind, receiverBody.GameObject, other, collision);
+            Send(e.Kind, mask, receiverBody.GameObject, other, collision);
     }
 
-    static bool Listens(GameObject target, Kind kind)
+    static Behaviour.CallbackMask MaskOf(Kind kind) => kind switch
     {
-        var mask = kind == Kind.CollisionEnter ? Behaviour.CallbackMask.CollisionEnter : Behaviour.CallbackMask.CollisionExit;
-        var components = target.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b && (b.callbacks & mask) != 0) return true;
-        return false;
+        Kind.CollisionEnter => Behaviour.CallbackMask.CollisionEnter,
+        Kind.CollisionExit => Behaviour.CallbackMask.CollisionExit,
+        Kind.TriggerEnter => Behaviour.CallbackMask.TriggerEnter,
+        Kind.TriggerStay => Behaviour.CallbackMask.TriggerStay,
+        _ => Behaviour.CallbackMask.TriggerExit,
+    };
+
+    /// <summary>Whether a behaviour on the collider's object, or on its rigid body's object, overrides the callback.</summary>
+    static bool Listens(Collider receiver, Rigidbody? receiverBody, Behaviour.CallbackMask mask)
+    {
+        var own = receiver.GameObject;
+        if ((own.Listening & mask) != 0) return true;
+        return receiverBody is not null && receiverBody.GameObject != own && (receiverBody.GameObject.Listening & mask) != 0;
     }
 
     static bool IsLeaving(Collider c)
@@ -295,7 +361,18 @@ internal sealed class ContactTracker
         return false;
     }
 
-    static void Send(Kind kind, GameObject target, Collider other, Collision? collision)
+    /// <summary>Wall-clock ticks spent in the behaviours' physics callbacks since the world last read it.</summary>
+    public long CallbackTicks;
+
+    void Send(Kind kind, Behaviour.CallbackMask mask, GameObject target, Collider other, Collision? collision)
+    {
+        if ((target.Listening & mask) == 0) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        SendListening(kind, target, other, collision);
+        CallbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    static void SendListening(Kind kind, GameObject target, Collider other, Collision? collision)
     {
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)

@@ -13,7 +13,7 @@ namespace Letterfall.Engine;
 /// steps (deterministic solve, single thread), dynamic bodies move their transforms, then the
 /// contact and trigger notifications of the step go out in creation order.
 /// </summary>
-public sealed class PhysicsWorld : ISceneSystem
+public sealed class PhysicsWorld : ISceneSystem, IDisposable
 {
     readonly World jitter;
     readonly List<PhysicsBody> bodies = new();
@@ -206,10 +206,24 @@ public sealed class PhysicsWorld : ISceneSystem
         return d;
     }
 
+    /// <summary>Frees Jitter2's unmanaged buffers; the world is unusable afterwards. Safe to call twice.</summary>
+    public void Dispose() => jitter.Dispose();
+
     // ----- the step -----
 
     /// <summary>Wall time of the last fixed step in milliseconds (frame statistics).</summary>
     public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Of <see cref="LastStepMilliseconds"/>: Jitter2's own step (benchmarks compare the engine's work with it).</summary>
+    public double LastSolverMilliseconds { get; private set; }
+
+    /// <summary>Of <see cref="LastStepMilliseconds"/>: the game's own contact and trigger handlers.</summary>
+    public double LastCallbackMilliseconds { get; private set; }
+
+    /// <summary>Wall time of the fixed steps of the current frame so far, in milliseconds.</summary>
+    public double FrameMilliseconds { get; private set; }
+
+    internal void BeginFrameTiming() => FrameMilliseconds = 0;
 
     public void OnFixedStep(float dt)
     {
@@ -217,11 +231,16 @@ public sealed class PhysicsWorld : ISceneSystem
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         BeforeStep(dt);
         stepping = true;
+        long solving = System.Diagnostics.Stopwatch.GetTimestamp();
         try { jitter.Step(dt, MultiThreaded); }
         catch (Exception ex) { Log.Exception(ex, "physics step"); }
         finally { stepping = false; }
+        LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(solving).TotalMilliseconds;
+        tracker.CallbackTicks = 0;
         AfterStep();
+        LastCallbackMilliseconds = tracker.CallbackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        FrameMilliseconds += LastStepMilliseconds;
     }
 
     /// <summary>The engine's work before Jitter2 steps: new members, moved transforms, forces.</summary>

@@ -10,6 +10,12 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Radius of the soft blob shadow under the object; 0 for none.</summary>
     public float ShadowRadius { get; set; }
 
+    // The renderer's shadow finder keeps the surface it found under the object, and where the
+    // object stood then, so a body at rest costs no ray per frame.
+    internal bool shadowKnown;
+    internal System.Numerics.Vector3 shadowFrom;
+    internal float shadowGround;
+
     public override void OnEnable() => RenderWorld.Of(Scene).renderers.Add(this);
 
     public override void OnDisable() => RenderWorld.Of(Scene).renderers.Remove(this);

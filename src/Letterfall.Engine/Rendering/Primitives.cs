@@ -9,8 +9,14 @@ namespace Letterfall.Engine;
 /// </summary>
 public static class Primitives
 {
-    /// <summary>Segments around a round shape: detail follows size, about 70 per unit of radius.</summary>
-    public static int SegmentsFor(float radius) => Math.Clamp((int)MathF.Round(70f * MathF.Abs(radius)), 8, 96);
+    /// <summary>Segments around a unit of radius.</summary>
+    public const float SegmentsPerUnit = 70f;
+
+    /// <summary>
+    /// Segments around a round shape: detail follows size, about <see cref="SegmentsPerUnit"/> per
+    /// unit of radius, at least <paramref name="min"/> (small features that must stay round ask for more), at most 96.
+    /// </summary>
+    public static int SegmentsFor(float radius, int min = 8) => Math.Clamp((int)MathF.Round(SegmentsPerUnit * MathF.Abs(radius)), min, Math.Max(min, 96));
 
     public static Mesh Box(Vector3 size)
     {

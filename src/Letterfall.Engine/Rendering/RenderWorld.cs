@@ -13,6 +13,7 @@ public sealed class RenderWorld
     internal readonly List<ParticleEffect> particles = new();
     internal readonly List<Light> lights = new();
     internal readonly List<Camera> cameras = new();
+    internal readonly List<IGizmoSource> gizmos = new();
 
     public static RenderWorld Of(Scene scene)
     {
@@ -33,6 +34,16 @@ public sealed class RenderWorld
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
+    /// <summary>What the designer view asks to draw its workings (see <see cref="IGizmoSource"/>).</summary>
+    public IReadOnlyList<IGizmoSource> Gizmos => gizmos;
+
+    public void AddGizmos(IGizmoSource source)
+    {
+        if (source is not null && !gizmos.Contains(source)) gizmos.Add(source);
+    }
+
+    public void RemoveGizmos(IGizmoSource source) => gizmos.Remove(source);
+
     /// <summary>Height of the ground plane: contact darkening and fallback shadow height.</summary>
     public float GroundHeight { get; set; }
 
@@ -50,6 +61,21 @@ public sealed class RenderWorld
     public Color SkyTop { get; set; } = Color.FromBytes(92, 170, 250);
 
     public Color SkyHorizon { get; set; } = Color.FromBytes(196, 232, 255);
+
+    /// <summary>The lit top of the clouds; their undersides are a cooler shade of it.</summary>
+    public Color CloudColor { get; set; } = Color.White;
+
+    /// <summary>The far row of hills on the horizon (a quarter of the horizon colour is mixed in).</summary>
+    public Color HillFar { get; set; } = new(0.74f, 0.86f, 0.95f);
+
+    /// <summary>The near row of hills, below the far one.</summary>
+    public Color HillNear { get; set; } = new(0.66f, 0.82f, 0.90f);
+
+    /// <summary>The sun's disc and glow in the upper left (a pale one reads as a moon).</summary>
+    public Color SunColor { get; set; } = new(1f, 0.99f, 0.94f);
+
+    /// <summary>How many stars show in the upper sky, 0 (none, by day) to 1.</summary>
+    public float Stars { get; set; }
 
     /// <summary>Draw the sky behind the 3D layer (a level or screen may switch it off).</summary>
     public bool DrawSky { get; set; } = true;

@@ -3,14 +3,17 @@ using System.Reflection;
 namespace Letterfall.Engine;
 
 /// <summary>
-/// Finds component classes by the short names templates use ("MonsterCon", "BoxCollider").
-/// The engine registers itself; the game registers its own assembly at start-up.
+/// Finds component classes by the short names templates use ("MonsterCon", "BoxCollider"), and
+/// the colours that content names ("Ink"): the public static Color fields of a class marked
+/// <see cref="NamedColorsAttribute"/>. The engine registers itself; the game registers its own
+/// assembly at start-up.
 /// </summary>
 public static class ComponentTypes
 {
     static readonly object gate = new();
     static readonly HashSet<Assembly> assemblies = new();
     static readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
 
     static ComponentTypes() => Register(typeof(Component).Assembly);
 
@@ -28,12 +31,29 @@ public static class ComponentTypes
             catch (ReflectionTypeLoadException ex) { types = ex.Types; }
             foreach (var t in types)
             {
+                if (t is not null && t.IsDefined(typeof(NamedColorsAttribute), false)) AddColors(t);
                 if (t is null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
                 if (t == typeof(Transform)) continue;
                 Add(t.Name, t);
                 if (t.FullName is { } full && full != t.Name) Add(full, t);
             }
             Version++;
+        }
+    }
+
+    static void AddColors(Type table)
+    {
+        foreach (var f in table.GetFields(BindingFlags.Public | BindingFlags.Static))
+            if (f.FieldType == typeof(Color) && f.GetValue(null) is Color c) colors[f.Name] = c;
+    }
+
+    /// <summary>A colour by the name content gives it ("Ink", "Grass"); false when no table names it.</summary>
+    public static bool TryColor(string? name, out Color color)
+    {
+        lock (gate)
+        {
+            color = default;
+            return name is not null && colors.TryGetValue(name, out color);
         }
     }
 

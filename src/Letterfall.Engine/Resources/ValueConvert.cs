@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -204,7 +205,7 @@ internal static class ValueConvert
             int max = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
             if (!TryFloats(v, min, max, out var f))
             {
-                error = type == typeof(Quaternion) ? "expects Euler degrees [x, y, z]" : $"expects an array of {(min == max ? min.ToString() : $"{min} to {max}")} numbers";
+                error = type == typeof(Quaternion) ? "expects Euler degrees [x, y, z]" : $"expects an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} finite numbers within ±{MaxMagnitude.ToString("0", CultureInfo.InvariantCulture)}";
                 return false;
             }
             value = type == typeof(Vector2) ? new Vector2(f[0], f[1])
@@ -216,16 +217,22 @@ internal static class ValueConvert
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String && Color.FromHex(v.GetString()) is { } c) { value = c; return true; }
+            if (v.ValueKind == JsonValueKind.String && ComponentTypes.TryColor(v.GetString(), out var named)) { value = named; return true; }
             if (v.ValueKind == JsonValueKind.Array && TryFloats(v, 3, 4, out var f))
             {
                 value = new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
                 return true;
             }
-            error = "expects \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1";
+            error = "expects a colour name, \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1";
             return false;
         }
         return false;
     }
+
+    public const float MaxMagnitude = Template.MaxMagnitude;
+
+    /// <summary>Whether a vector component is finite and within <see cref="MaxMagnitude"/>.</summary>
+    public static bool IsSane(float x) => float.IsFinite(x) && MathF.Abs(x) <= MaxMagnitude;
 
     static bool TryFloats(JsonElement v, int min, int max, out float[] f)
     {
@@ -238,7 +245,8 @@ internal static class ValueConvert
         foreach (var x in v.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) return false;
-            f[i++] = x.GetSingle();
+            f[i] = x.GetSingle();
+            if (!IsSane(f[i++])) return false;
         }
         return true;
     }
@@ -247,8 +255,9 @@ internal static class ValueConvert
     {
         value = null;
         error = null;
-        if (type == typeof(float)) { value = v.GetSingle(); return true; }
-        if (type == typeof(double)) { value = v.GetDouble(); return true; }
+        // 1e300 reads as infinity for a float: a number the game cannot compute with.
+        if (type == typeof(float)) { var f = v.GetSingle(); value = f; error = float.IsFinite(f) ? null : $"{v.GetRawText()} is not a finite number"; return error is null; }
+        if (type == typeof(double)) { var d = v.GetDouble(); value = d; error = double.IsFinite(d) ? null : $"{v.GetRawText()} is not a finite number"; return error is null; }
         if (type == typeof(decimal) && v.TryGetDecimal(out var m)) { value = m; return true; }
         if (v.TryGetInt64(out var l))
         {

@@ -83,6 +83,7 @@ public abstract class Behaviour : Component
     internal enum CallbackMask
     {
         None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Pause = 8, CollisionEnter = 16, CollisionExit = 32,
+        TriggerEnter = 64, TriggerStay = 128, TriggerExit = 256,
     }
 
     static readonly Dictionary<Type, (CallbackMask Mask, int Order)> typeInfo = new();
@@ -99,6 +100,9 @@ public abstract class Behaviour : Component
             if (Overrides(type, nameof(OnApplicationPause), PauseArgs)) mask |= CallbackMask.Pause;
             if (Overrides(type, nameof(OnCollisionEnter), CollisionArgs)) mask |= CallbackMask.CollisionEnter;
             if (Overrides(type, nameof(OnCollisionExit), CollisionArgs)) mask |= CallbackMask.CollisionExit;
+            if (Overrides(type, nameof(OnTriggerEnter), TriggerArgs)) mask |= CallbackMask.TriggerEnter;
+            if (Overrides(type, nameof(OnTriggerStay), TriggerArgs)) mask |= CallbackMask.TriggerStay;
+            if (Overrides(type, nameof(OnTriggerExit), TriggerArgs)) mask |= CallbackMask.TriggerExit;
             int order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
             info = (mask, order);
             typeInfo[type] = info;
@@ -108,6 +112,7 @@ public abstract class Behaviour : Component
 
     static readonly Type[] PauseArgs = { typeof(bool) };
     static readonly Type[] CollisionArgs = { typeof(Collision) };
+    static readonly Type[] TriggerArgs = { typeof(Collider) };
 
     // By signature: a component may well have an overload such as Update(float) of its own.
     static bool Overrides(Type type, string method, Type[] args)

@@ -39,6 +39,20 @@ public sealed class GameObject
 
     internal List<Component> ComponentList => components;
 
+    /// <summary>
+    /// The callbacks that some behaviour on this object overrides, kept as components come and
+    /// go, so the physics dispatch can tell at once whether anyone here listens.
+    /// </summary>
+    internal Behaviour.CallbackMask Listening { get; private set; }
+
+    void UpdateListening()
+    {
+        var mask = Behaviour.CallbackMask.None;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) mask |= b.callbacks;
+        Listening = mask;
+    }
+
     /// <summary>Creates an active object at the scene root (or under <paramref name="parent"/>).</summary>
     public GameObject(Scene scene, string name = "GameObject", Transform? parent = null)
         : this(scene, name, parent, constructing: false) { }
@@ -84,6 +98,7 @@ public sealed class GameObject
             b.callbacks = mask;
             b.order = order;
             b.sequence = Scene.NextSequence();
+            Listening |= mask;
             if (!constructing && activeInHierarchy) Scene.Awaken(b);
         }
         return c;
@@ -177,7 +192,10 @@ public sealed class GameObject
 
     internal void SetActiveSelfRaw(bool value) => activeSelf = value;
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (components.Remove(c) && c is Behaviour) UpdateListening();
+    }
 
     internal void OnParentChanged()
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Letterfall.Engine;
 
 /// <summary>A system the scene calls at a fixed point of every frame (input, physics, tweens).</summary>
@@ -14,6 +16,13 @@ public interface ISceneSystem
 
     /// <summary>After end-of-frame destruction.</summary>
     void OnEndOfFrame() { }
+}
+
+/// <summary>Wall-clock milliseconds of one frame: step 1 (the UI's layout and taps), the physics steps, the whole frame.</summary>
+public readonly record struct FrameTimes(double UiMs, double PhysicsMs, double TotalMs)
+{
+    /// <summary>Everything but the UI step and the physics: behaviours, coroutines, tweens, destruction.</summary>
+    public double LogicMs => Math.Max(0, TotalMs - UiMs - PhysicsMs);
 }
 
 /// <summary>
@@ -37,6 +46,7 @@ public sealed class Scene
     readonly List<string> missingServices = new();
     long sequence;
     double accumulator;
+    Typeface? typeface;
 
     public Scene()
     {
@@ -55,6 +65,19 @@ public sealed class Scene
 
     /// <summary>Templates, sprites and clips by path; set by the host.</summary>
     public Resources Resources { get; set; } = Resources.Empty;
+
+    /// <summary>The pictures images name by path; installed by the host (<see cref="SpriteLibrary.Install"/>).</summary>
+    public SpriteLibrary? Sprites { get; set; }
+
+    /// <summary>
+    /// The house typeface for UI text and anything built from glyphs; set by the host, else read
+    /// from the scene's content folder when first needed.
+    /// </summary>
+    public Typeface Typeface
+    {
+        get => typeface ??= Typeface.FromContent(Resources.ContentRoot.Length > 0 ? Resources.ContentRoot : Resources.FindContentRoot());
+        set => typeface = value;
+    }
 
     /// <summary>Screen size in pixels (the window's framebuffer, or the headless host's setting).</summary>
     public ScreenInfo Screen { get; } = new();
@@ -109,6 +132,8 @@ public sealed class Scene
     /// <summary>Runs one frame of <paramref name="dt"/> seconds on the virtual clock.</summary>
     public void RunFrame(float dt)
     {
+        long started = Stopwatch.GetTimestamp();
+        Physics.BeginFrameTiming();
         if (!(dt >= 0) || float.IsInfinity(dt)) dt = 0;   // NaN would poison the clock for good
         Time.FrameCount++;
         Time.TimeSinceStart += dt;
@@ -121,6 +146,7 @@ public sealed class Scene
             try { systems[i].OnInput(); }
             catch (Exception ex) { Log.Exception(ex, $"input of {systems[i].GetType().Name}"); }
         }
+        long inputDone = Stopwatch.GetTimestamp();
 
         // 2. fixed steps
         accumulator += dt;
@@ -170,7 +196,14 @@ public sealed class Scene
             try { systems[i].OnEndOfFrame(); }
             catch (Exception ex) { Log.Exception(ex, $"end of frame of {systems[i].GetType().Name}"); }
         }
+        LastFrameTimes = new FrameTimes(
+            Stopwatch.GetElapsedTime(started, inputDone).TotalMilliseconds,
+            Physics.FrameMilliseconds,
+            Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
+
+    /// <summary>Wall time of the phases of the last <see cref="RunFrame"/> (frame log, statistics view).</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
 
     void FixedStep()
     {

@@ -46,10 +46,14 @@ public sealed class SpriteDef
         return def;
     }
 
+    /// <summary>A colour setting: a name from the game's colour table ("Ink") or "#RRGGBB"; <paramref name="def"/> otherwise.</summary>
     public Color Col(string key, Color def)
     {
-        if (!values.TryGetValue(key, out var v)) return def;
-        if (v.ValueKind == JsonValueKind.String) return Color.FromHex(v.GetString()) ?? def;
+        if (!values.TryGetValue(key, out var v) || v.ValueKind != JsonValueKind.String) return def;
+        var text = v.GetString();
+        if (ComponentTypes.TryColor(text, out var named)) return named;
+        if (Color.FromHex(text) is { } c) return c;
+        Log.Warn($"sprites: '{Path}' {key} = '{text}' names no colour; it keeps its default");
         return def;
     }
 

@@ -10,16 +10,21 @@ namespace Letterfall.Engine;
 /// </summary>
 public sealed class SpriteLibrary
 {
-    static readonly Dictionary<string, SpriteLibrary> byRoot = new(StringComparer.Ordinal);
-
     readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     readonly Dictionary<string, SpriteDef> defs = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    readonly SpriteKinds kinds;
+    readonly Typeface face;
 
-    /// <summary>Loads the definitions under <paramref name="contentRoot"/>/sprites; a missing or broken file is logged and skipped.</summary>
-    public SpriteLibrary(string? contentRoot)
+    /// <summary>
+    /// Loads the definitions under <paramref name="contentRoot"/>/sprites, painted by the
+    /// <paramref name="kinds"/> the game registers; a missing or broken file is logged and skipped.
+    /// </summary>
+    public SpriteLibrary(string? contentRoot, Typeface face, SpriteKinds kinds)
     {
         ContentRoot = contentRoot;
+        this.face = face;
+        this.kinds = kinds;
         var dir = contentRoot is null ? null : System.IO.Path.Combine(contentRoot, "sprites");
         if (dir is null || !Directory.Exists(dir))
         {
@@ -32,38 +37,16 @@ public sealed class SpriteLibrary
 
     public string? ContentRoot { get; }
 
-    /// <summary>
-    /// The library of a scene: its service when the host installed one, else the one shared by
-    /// every scene on the same content folder (pictures are painted once per process).
-    /// </summary>
-    public static SpriteLibrary For(Scene scene)
-    {
-        var own = scene.GetService<SpriteLibrary>();
-        if (own is not null) return own;
-        var root = scene.Resources.ContentRoot;
-        return root.Length > 0 && Directory.Exists(System.IO.Path.Combine(root, "sprites")) ? ForContentRoot(root) : Shared;
-    }
-
-    /// <summary>The library of the content folder found beside the program or above it.</summary>
-    public static SpriteLibrary Shared => ForContentRoot(FindContentRoot());
-
-    public static SpriteLibrary ForContentRoot(string? root)
-    {
-        var key = root ?? "";
-        lock (byRoot)
-        {
-            if (!byRoot.TryGetValue(key, out var lib)) byRoot[key] = lib = new SpriteLibrary(root);
-            return lib;
-        }
-    }
+    /// <summary>The typeface the pictures' texts are painted in.</summary>
+    public Typeface Typeface => face;
 
     /// <summary>
-    /// Makes this the scene's library (a service) and the loader of <see cref="Sprite"/> in the
-    /// scene's resources, so images and <c>Resources.Load&lt;Sprite&gt;</c> both find it.
+    /// Makes this the scene's library (<see cref="Scene.Sprites"/>) and the loader of
+    /// <see cref="Sprite"/> in the scene's resources, so images and <c>Resources.Load&lt;Sprite&gt;</c> both find it.
     /// </summary>
     public void Install(Scene scene)
     {
-        scene.SetService(this);
+        scene.Sprites = this;
         scene.Resources.RegisterLoader<Sprite>(path => Get(path));
     }
 
@@ -135,7 +118,8 @@ public sealed class SpriteLibrary
     }
 
     // An entry names one picture, or a family with "each": "{x}" in the path is replaced by every
-    // item of the list (a string of characters or an array of strings), the item stored as "item".
+    // item of the list (a string of characters or an array of strings), the item stored as "item";
+    // "eachOf" names a list the game registered instead (the skin names), so it is not written twice.
     void AddEntry(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
@@ -144,14 +128,22 @@ public sealed class SpriteLibrary
         string path = values.TryGetValue("path", out var pv) && pv.ValueKind == JsonValueKind.String ? pv.GetString() ?? "" : "";
         if (path.Length == 0) throw new FormatException("no path");
         string kind = values.TryGetValue("kind", out var kv) && kv.ValueKind == JsonValueKind.String ? kv.GetString() ?? "" : "";
-        if (!SpriteArt.Knows(kind)) throw new FormatException($"unknown kind '{kind}' for '{path}'");
+        if (!kinds.Knows(kind)) throw new FormatException($"unknown kind '{kind}' for '{path}'");
         if (!values.TryGetValue("size", out var sv) || sv.ValueKind != JsonValueKind.Array || sv.GetArrayLength() != 2)
             throw new FormatException($"'{path}' needs \"size\": [w, h]");
         int w = sv[0].GetInt32(), h = sv[1].GetInt32();
         if (w <= 0 || h <= 0 || w > 4096 || h > 4096) throw new FormatException($"'{path}' has a bad size {w}x{h}");
         var def = new SpriteDef(path, w, h, kind, values);
 
-        if (values.TryGetValue("each", out var each))
+        bool family = values.TryGetValue("each", out var each);
+        if (values.TryGetValue("eachOf", out var listName))
+        {
+            var named = listName.ValueKind == JsonValueKind.String ? kinds.List(listName.GetString() ?? "") : null;
+            if (named is null) throw new FormatException($"'{path}' repeats over an unknown list {listName.GetRawText()}");
+            each = JsonSerializer.SerializeToElement(named);
+            family = true;
+        }
+        if (family)
         {
             var items = new List<string>();
             if (each.ValueKind == JsonValueKind.String) foreach (var c in each.GetString() ?? "") items.Add(c.ToString());
@@ -170,11 +162,16 @@ public sealed class SpriteLibrary
     {
         if (sprites.ContainsKey(def.Path)) Log.Warn($"sprites: '{def.Path}' is defined twice; the later one wins");
         defs[def.Path] = def;
-        sprites[def.Path] = new Sprite(def.Path, def.Width, def.Height, _ => SpriteArt.PaintPixels(def))
+        sprites[def.Path] = new Sprite(def.Path, def.Width, def.Height, _ => Paint(def))
         {
             Border = def.Vec4("border", Vector4.Zero),
         };
     }
 
-    public static string FindContentRoot() => Resources.FindContentRoot();
+    byte[] Paint(SpriteDef def)
+    {
+        var p = new Painter(def.Width, def.Height);
+        kinds.PainterOf(def.Kind)?.Invoke(p, def, face);
+        return p.ToBytes();
+    }
 }

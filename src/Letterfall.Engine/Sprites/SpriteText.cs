@@ -9,9 +9,9 @@ public static class SpriteText
     /// The strokes of a one-line text as one shape: the ink centred horizontally on
     /// <paramref name="centre"/>, the caps (<paramref name="capHeight"/> pixels) centred vertically.
     /// </summary>
-    public static Shape Strokes(string text, Vector2 centre, float capHeight, float pen, Typeface? face = null)
+    public static Shape Strokes(Typeface face, string text, Vector2 centre, float capHeight, float pen)
     {
-        var lines = Layout(text, capHeight, face ?? Typeface.Default, out float minX, out float maxX);
+        var lines = Layout(text, capHeight, face, out float minX, out float maxX);
         var offset = new Vector2(centre.X - (minX + maxX) * 0.5f, centre.Y + capHeight * 0.5f);
         foreach (var l in lines)
             for (int i = 0; i < l.Length; i++) l[i] += offset;
@@ -19,9 +19,9 @@ public static class SpriteText
     }
 
     /// <summary>Width of the ink of a one-line text in pixels (centre lines plus the pen).</summary>
-    public static float InkWidth(string text, float capHeight, float pen, Typeface? face = null)
+    public static float InkWidth(Typeface face, string text, float capHeight, float pen)
     {
-        Layout(text, capHeight, face ?? Typeface.Default, out float minX, out float maxX);
+        Layout(text, capHeight, face, out float minX, out float maxX);
         return maxX > minX ? maxX - minX + 2 * pen * capHeight : 0;
     }
 
@@ -59,16 +59,15 @@ public static class SpriteText
     /// Paints a one-line label: an optional soft shadow and outline under the fill. A label wider
     /// than <paramref name="maxWidth"/> shrinks to fit.
     /// </summary>
-    public static void Draw(Painter p, string text, Vector2 centre, float capHeight, float pen, Paint fill,
-        float outline = 0, Color? outlineColor = null, float shadow = 0, float maxWidth = float.PositiveInfinity, Typeface? face = null)
+    public static void Draw(Painter p, Typeface face, string text, Vector2 centre, float capHeight, float pen, Paint fill,
+        float outline = 0, Color outlineColor = default, float shadow = 0, float maxWidth = float.PositiveInfinity)
     {
         if (string.IsNullOrEmpty(text)) return;
-        face ??= Typeface.Default;
-        float ink = InkWidth(text, capHeight, pen, face) + 2 * outline;
+        float ink = InkWidth(face, text, capHeight, pen) + 2 * outline;
         if (ink > maxWidth && ink > 0) { outline *= maxWidth / ink; capHeight *= maxWidth / ink; }
-        var shape = Strokes(text, centre, capHeight, pen, face);
+        var shape = Strokes(face, text, centre, capHeight, pen);
         if (shadow > 0) p.Shadow(shape.Grow(outline), new Vector2(0, shadow), MathF.Max(1, shadow * 0.7f), new Color(0.16f, 0.1f, 0.3f, 0.4f));
-        if (outline > 0) p.Fill(shape.Grow(outline), outlineColor ?? TextStyle.DarkPurple);
+        if (outline > 0) p.Fill(shape.Grow(outline), outlineColor);
         p.Fill(shape, fill);
     }
 }

@@ -5,7 +5,7 @@ namespace Letterfall.Engine;
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A glyph placed by a layout: its pen origin on the baseline, in pixels from the block's top-left (y down).</summary>
-public readonly record struct PlacedGlyph(char Char, Glyph Glyph, Vector2 Origin);
+public readonly record struct PlacedGlyph(char Character, Glyph Glyph, Vector2 Origin);
 
 /// <summary>One laid-out line: the characters it holds and its width in pixels.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width, float X, float Baseline);
@@ -18,6 +18,7 @@ public sealed class TextLayout
 {
     readonly List<TextLine> lines = new();
     readonly List<PlacedGlyph> glyphs = new();
+    readonly List<(int Start, int Length)> breaks = new();
 
     TextLayout(Typeface face, string text, float size)
     {
@@ -27,8 +28,8 @@ public sealed class TextLayout
     }
 
     public Typeface Typeface { get; }
-    public string Text { get; }
-    public float Size { get; }
+    public string Text { get; private set; }
+    public float Size { get; private set; }
     public IReadOnlyList<TextLine> Lines => lines;
     public IReadOnlyList<PlacedGlyph> Glyphs => glyphs;
 
@@ -45,15 +46,31 @@ public sealed class TextLayout
     public static TextLayout Build(Typeface face, string? text, float size, float maxWidth = float.PositiveInfinity,
         TextAlign align = TextAlign.Left, float lineSpacing = 1f)
     {
+        var layout = new TextLayout(face, "", 0);
+        layout.Rebuild(text, size, maxWidth, align, lineSpacing);
+        return layout;
+    }
+
+    /// <summary>
+    /// Lays this layout out again in place (its lists are reused), as <see cref="Build"/> would:
+    /// a text whose size is animated gets a new layout every frame without allocating.
+    /// </summary>
+    public void Rebuild(string? text, float size, float maxWidth = float.PositiveInfinity, TextAlign align = TextAlign.Left, float lineSpacing = 1f)
+    {
         text ??= "";
         if (!(size > 0) || !float.IsFinite(size)) size = 0;
         if (!(maxWidth > 0)) maxWidth = float.PositiveInfinity;
         if (!(lineSpacing > 0) || !float.IsFinite(lineSpacing)) lineSpacing = 1f;
-        var layout = new TextLayout(face, text, size);
+        var layout = this;
+        var face = Typeface;
+        Text = text;
+        Size = size;
+        lines.Clear();
+        glyphs.Clear();
+        breaks.Clear();
         float px = size * face.Scale;
         layout.LineHeight = face.LineHeight * px * lineSpacing;
 
-        var breaks = new List<(int Start, int Length)>();
         int lineStart = 0;
         for (int i = 0; i <= text.Length; i++)
         {
@@ -97,7 +114,6 @@ public sealed class TextLayout
         }
         layout.Width = widest;
         layout.Height = breaks.Count * layout.LineHeight;
-        return layout;
     }
 
     /// <summary>Width in glyph units of a piece of text (no line breaks inside).</summary>

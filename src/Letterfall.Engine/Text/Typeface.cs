@@ -12,9 +12,6 @@ public sealed class Typeface
 {
     public const string DefaultFile = "typeface/house.json";
 
-    static Typeface? defaultFace;
-    static readonly object defaultGate = new();
-
     readonly Dictionary<char, Glyph> glyphs;
     readonly Dictionary<(char, char), float> kerning;
 
@@ -41,22 +38,8 @@ public sealed class Typeface
 
     public IReadOnlyCollection<Glyph> Glyphs => glyphs.Values;
 
-    /// <summary>The typeface from the content folder, loaded once.</summary>
-    public static Typeface Default
-    {
-        get
-        {
-            if (defaultFace != null) return defaultFace;
-            lock (defaultGate)
-                return defaultFace ??= Load(Path.Combine(Resources.FindContentRoot(), DefaultFile));
-        }
-    }
-
-    /// <summary>Replaces the default (tests, or a host with another content root); null reloads on next use.</summary>
-    public static void SetDefault(Typeface? face)
-    {
-        lock (defaultGate) defaultFace = face;
-    }
+    /// <summary>The house typeface of a content folder (<see cref="DefaultFile"/> in it).</summary>
+    public static Typeface FromContent(string contentRoot) => Load(Path.Combine(contentRoot, DefaultFile));
 
     /// <summary>Loads a typeface file; on any failure logs it and returns the built-in box set.</summary>
     public static Typeface Load(string path)

@@ -56,7 +56,7 @@ public sealed class Image : Graphic, IFillTarget
         {
             if (resolvedDone) return resolved;
             resolvedDone = true;
-            resolved = string.IsNullOrEmpty(sprite) ? null : SpriteLibrary.For(Scene).Get(sprite);
+            resolved = string.IsNullOrEmpty(sprite) ? null : Scene.Sprites?.Get(sprite);
             return resolved;
         }
     }

@@ -26,7 +26,7 @@ public sealed class Text : Graphic
 
     public bool Outline { get; set; }
 
-    public Color OutlineColor { get; set; } = Color.FromBytes(70, 36, 140);
+    public Color OutlineColor { get; set; } = Color.Black;
 
     /// <summary>A soft drop shadow under the letters.</summary>
     public bool Shadow { get; set; }
@@ -37,12 +37,6 @@ public sealed class Text : Graphic
     /// <summary>Labels do not take taps unless asked: they sit on top of buttons and panels.</summary>
     public override bool RaycastTarget { get; set; }
 
-    /// <summary>Width of one line of the label in canvas units.</summary>
-    public float MeasureWidth(string line) => TextMetrics.MeasureWidth(line, FontSize);
-}
-
-/// <summary>Text measurement for layout, in the house typeface.</summary>
-public static class TextMetrics
-{
-    public static float MeasureWidth(string line, float fontSize) => Typeface.Default.MeasureWidth(line, fontSize);
+    /// <summary>Width of one line of the label in canvas units, in the scene's typeface.</summary>
+    public float MeasureWidth(string line) => Scene.Typeface.MeasureWidth(line, FontSize);
 }

@@ -25,11 +25,11 @@ public sealed class LetterBody : Behaviour
         char c = string.IsNullOrEmpty(letter) ? '?' : char.ToUpperInvariant(letter[0]);
         var face = Transform.GetChild(0).GameObject;
         // Shared mesh: letters are created on every key press and never change their mesh.
-        var (mesh, capsules) = LetterMesh.Get(c);
+        var (mesh, capsules) = LetterMesh.Get(Scene, c);
 
         var look = face.GetComponent<MeshRenderer>() ?? face.AddComponent<MeshRenderer>();
         look.Mesh = mesh;
-        look.Material = new Material { Color = LetterMesh.CandyColor(c), Specular = 1f };
+        look.Material = LetterMesh.MaterialOf(c);
         if (look.ShadowRadius <= 0) look.ShadowRadius = 0.75f;
 
         for (int i = 0; i < capsules.Count; i++)

@@ -181,10 +181,13 @@ public sealed class LevelFile
                 i++;
             }
             if (level.Items.Count(it => it.Kind == "hint") > 1) Fail("a level has at most one hint");
+            // With no monster the first death would win it, and the count would go below zero.
+            if (level.Monsters == 0) Fail("a level needs at least one monster");
             foreach (var it in level.Items.Where(it => it.Opening is not null))
                 if (!level.Items.Any(other => other != it && other.Name == it.Opening))
                     Fail($"item '{it.Name}': its opening names '{it.Opening}', which is no item of the level");
         }
+        if (level.Slots.Count > GameCon.MaxSlots) Fail($"a level has at most {GameCon.MaxSlots} slots (it has {level.Slots.Count})");
         return problems.Count == before ? level : null;
     }
 

@@ -19,6 +19,18 @@ public sealed class FrameStats
     /// <summary>Time spent drawing the last frame (CPU side, before the swap).</summary>
     public double DrawMs { get; internal set; }
 
+    /// <summary>Of <see cref="DrawMs"/>: the 3D layer (sky, meshes, shadows, particles, anti-aliasing).</summary>
+    public double Draw3DMs { get; internal set; }
+
+    /// <summary>Of <see cref="DrawMs"/>: the UI canvases, behind and over the scene.</summary>
+    public double UiDrawMs { get; internal set; }
+
+    /// <summary>Ending the frame: the buffer swap, and the wait when a frame rate is held.</summary>
+    public double PresentMs { get; internal set; }
+
+    /// <summary>Polling the window's pointer and keys.</summary>
+    public double InputMs { get; internal set; }
+
     /// <summary>The host's frame (logic and physics) between polling input and drawing.</summary>
     public double LogicMs { get; internal set; }
 
@@ -59,11 +71,11 @@ public sealed class FrameStats
         lines[2] = $"physics {PhysicsMs:0.00} ms/step  {scene.Physics.BodyCount} bodies";
         lines[3] = $"draw calls {DrawCalls}  triangles {Triangles}";
         lines[4] = $"alloc {AllocatedBytes} B/frame";
-        lines[5] = $"shadows {renderer?.Shadows.Count ?? 0}  particles {renderer?.Particles.Count ?? 0}  culled {renderer?.Culled ?? 0}";
+        lines[5] = $"shadows {renderer?.Shadows.Count ?? 0}  particles {renderer?.Particles.Count ?? 0}  culled {renderer?.Culled ?? 0}  meshes {renderer?.MeshUploads.Uploads ?? 0} (+{renderer?.MeshUploads.Shared ?? 0} shared)";
         lines[6] = $"{scene.Screen.Width}x{scene.Screen.Height}  fps {GetFPS()}";
         const int line = 20;
         DrawRectangle(4, 4, 300, line * lines.Length + 10, new Raylib_cs.Color(20, 16, 40, 180));
-        try { text ??= new TextRenderer(); }
+        try { text ??= new TextRenderer(scene.Typeface); }
         catch (Exception ex) { Log.Exception(ex, "statistics view: typeface"); }
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         for (int i = 0; i < lines.Length; i++)

@@ -25,14 +25,33 @@ sealed class ShadowCaster
     {
         var list = world.renderers;
         if (grounds.Length < list.Count) Array.Resize(ref grounds, list.Count * 2);
+        frame++;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            grounds[i] = r.ShadowRadius > 0 && r.Mesh is not null && r.IsActiveAndEnabled && float.IsFinite(r.Transform.Position.Y)
-                ? GroundBelow(scene, world, r, r.Transform.Position)
-                : world.GroundHeight;
+            var pos = r.Transform.Position;
+            if (!(r.ShadowRadius > 0 && r.Mesh is not null && r.IsActiveAndEnabled && float.IsFinite(pos.Y)))
+            {
+                grounds[i] = world.GroundHeight;
+                continue;
+            }
+            // A caster that has not moved keeps its surface; a few a frame look again, in turn,
+            // in case what lay under them moved away.
+            if (r.shadowKnown && r.shadowFrom == pos && (frame + i) % RecheckFrames != 0)
+            {
+                grounds[i] = r.shadowGround;
+                continue;
+            }
+            grounds[i] = r.shadowGround = GroundBelow(scene, world, r, pos);
+            r.shadowFrom = pos;
+            r.shadowKnown = true;
         }
     }
+
+    /// <summary>A resting caster's surface is looked for again once in this many frames.</summary>
+    const int RecheckFrames = 30;
+
+    long frame;
 
     /// <summary>The ground under renderer <paramref name="index"/> of the render list, as of <see cref="Prepare"/>.</summary>
     public float GroundOf(int index, RenderWorld world) => index < grounds.Length ? grounds[index] : world.GroundHeight;

@@ -25,6 +25,7 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     readonly List<EText> stale = new();
     TextRenderer? text;
     bool textFailed;
+    Typeface? typeface;   // the typeface of the scene drawn first: its atlas is built once
     int height;
     uint lastTexture;
     bool warmed;
@@ -64,23 +65,39 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     /// <summary>Draws the canvases over the scene (all but those drawn behind it).</summary>
     public void Draw(Scene scene, int width, int height) => DrawPass(scene, width, height, behind: false);
 
+    /// <summary>Wall time of both passes of the last frame, in milliseconds (the frame log reads it).</summary>
+    public double DrawMs { get; private set; }
+
+    bool behindDrawn;
+
     void DrawPass(Scene scene, int width, int height, bool behind)
     {
-        this.height = height;
-        if (!behind)
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The pass behind the scene starts a frame; the pass over it adds to the same counts.
+        if (behind || !behindDrawn)
         {
             ItemsDrawn = 0;
             DrawCalls = 0;
+            DrawMs = 0;
         }
+        behindDrawn = behind;
+        try { DrawPassTimed(scene, width, height, behind); }
+        finally { DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    void DrawPassTimed(Scene scene, int width, int height, bool behind)
+    {
+        this.height = height;
         lastTexture = uint.MaxValue;
         var ui = scene.GetSystem<UISystem>();
         if (ui is null) return;
         if (!warmed)
         {
             warmed = true;
-            SpriteLibrary.For(scene).WarmUp();
+            scene.Sprites?.WarmUp();
         }
         // One layout a frame: the pass behind the scene comes first and the one over it reuses it.
+        typeface ??= scene.Typeface;
         var items = behind || laidOutFrame != Time.FrameCount || laidOutScene != scene ? ui.Layout() : ui.DrawList;
         laidOutFrame = behind ? Time.FrameCount : -1;
         laidOutScene = scene;
@@ -274,7 +291,9 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
             (c.Wrap == wrap || (float.IsInfinity(c.Wrap) && float.IsInfinity(wrap))))
             return c.Layout;
         var ta = ((int)align % 3) switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
-        c.Layout = TextLayout.Build(Text()!.Typeface, label.text, px, wrap, ta);
+        // A size that changes every frame (a pulsing key) lays the same object out again.
+        if (c.Layout is null) c.Layout = TextLayout.Build(Text()!.Typeface, label.text, px, wrap, ta);
+        else c.Layout.Rebuild(label.text, px, wrap, ta);
         c.Text = label.text;
         c.Size = px;
         c.Wrap = wrap;
@@ -293,8 +312,8 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
 
     TextRenderer? Text()
     {
-        if (text is not null || textFailed) return text;
-        try { text = new TextRenderer(); }
+        if (text is not null || textFailed || typeface is null) return text;
+        try { text = new TextRenderer(typeface); }
         catch (Exception ex)
         {
             Log.Exception(ex, "ui: text renderer");

@@ -140,29 +140,3 @@ public class ButtonHitTests
         finally { Log.RemoveSink(sink); }
     }
 }
-
-public class KeyTemplateTests
-{
-    [Fact]
-    public void Key_template_builds_a_tappable_key_that_takes_its_letter_picture()
-    {
-        var scene = UiFixture.NewScene(720, 1300);
-        scene.Resources = new Resources(Resources.FindContentRoot());
-        var canvas = UiFixture.Overlay(scene);
-        var key = scene.Instantiate(scene.Resources.LoadTemplate("UI/zimu"), canvas.Transform)!;
-        var button = key.GetComponent<Button>()!;
-        var picture = key.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
-        Assert.Same(picture, button.Graphic);
-        picture.Sprite = "UI/zimu/K";
-        picture.SetNativeSize();
-        Assert.NotNull(picture.ResolvedSprite);
-        Assert.Equal(new System.Numerics.Vector2(picture.ResolvedSprite!.Width, picture.ResolvedSprite.Height), picture.RectTransform.Size);
-
-        int clicks = 0;
-        button.OnClick += () => clicks++;
-        key.Transform.LocalPosition = new System.Numerics.Vector3(100, -300, 0);
-        scene.RunFrame(1f / 60);
-        UiFixture.Tap(scene, UiFixture.Pixel(scene, canvas, new System.Numerics.Vector2(100, -300)));
-        Assert.Equal(1, clicks);
-    }
-}

@@ -3,51 +3,55 @@ using Letterfall.Engine;
 
 namespace Engine.Tests.UI;
 
-public class SpriteLibraryTests
+public sealed class SpriteLibraryTests : IDisposable
 {
-    static readonly string[] SkinNames =
-        { "0-blue", "1-green", "2-orange", "3-red", "4-pink", "5-yellow", "6-smog", "7-cat", "8-plume", "9-tufty", "10-lanky", "11-grizz" };
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("sprites");
+    static readonly Typeface Face = Typeface.FromContent(Resources.FindContentRoot());
 
-    /// <summary>Every picture path the game and its screens name.</summary>
-    public static IEnumerable<object[]> GamePaths()
-    {
-        yield return new object[] { "UI/zimu" };
-        for (char c = 'A'; c <= 'Z'; c++) yield return new object[] { "UI/zimu/" + c };
-        foreach (var p in new[] { "UI/shopUI/noClock", "UI/shopUI/select", "UI/shopUI/onClock" }) yield return new object[] { p };
-        foreach (var n in SkinNames)
+    // A "disc" fills the picture's circle in its "fill" colour; "eachOf" repeats over a registered list.
+    static SpriteKinds Kinds(List<string>? painted = null) => new SpriteKinds()
+        .Add("disc", (p, def, _) =>
         {
-            yield return new object[] { "UI/success/" + n };
-            yield return new object[] { "UI/success/" + n + "-0" };
-        }
-        foreach (var p in new[]
-                 {
-                     "UI/button/start", "UI/button/shop", "UI/button/options", "UI/button/reset", "UI/button/reward",
-                     "UI/button/back", "UI/button/claim", "UI/button/next", "UI/button/close", "UI/zimu/back",
-                     "UI/panel/window", "UI/panel/keyboard", "UI/icon/coin", "UI/icon/level", "UI/icon/offline",
-                     "UI/icon/hand", "UI/icon/arrow", "UI/biaoqing/help", "UI/biaoqing/dead",
-                 })
-            yield return new object[] { p };
+            lock (painted ?? new()) painted?.Add(def.Path);
+            p.Fill(Shape.Circle(p.Size * 0.5f, p.Width * 0.5f - 1), def.Col("fill", Color.White));
+        })
+        .AddList("pets", ["cat", "dog"]);
+
+    public SpriteLibraryTests()
+    {
+        ComponentTypes.Register(typeof(TestColors).Assembly);
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
+        Write("a.json", """
+            { "sprites": [
+              { "path": "UI/dot", "kind": "disc", "size": [20, 20], "fill": "Tomato" },
+              { "path": "UI/key/{x}", "kind": "disc", "size": [16, 16], "each": "AB", "fill": "#00FF00" },
+              { "path": "UI/pet/{x}", "kind": "disc", "size": [32, 32], "eachOf": "pets" }
+            ] }
+            """);
     }
 
-    [Theory]
-    [MemberData(nameof(GamePaths))]
-    public void Every_game_path_has_a_sprite_of_sane_size(string path)
-    {
-        var s = SpriteLibrary.Shared.Get(path);
-        Assert.NotNull(s);
-        Assert.Equal(path, s!.Path);
-        Assert.InRange(s.Width, 16, 1024);
-        Assert.InRange(s.Height, 16, 1024);
-    }
+    public void Dispose() => dir.Delete(true);
+
+    void Write(string name, string json) => File.WriteAllText(Path.Combine(dir.FullName, "sprites", name), json);
 
     [Fact]
-    public void Sizes_come_without_painting_and_pixels_on_demand()
+    public void Families_expand_and_sizes_come_without_painting()
     {
-        var lib = new SpriteLibrary(SpriteLibrary.FindContentRoot());
-        var key = lib.Get("UI/zimu/A")!;
-        Assert.False(key.HasPixels);
-        Assert.Equal(key.Width * key.Height * 4, key.Pixels.Length);
-        Assert.True(key.HasPixels);
+        var painted = new List<string>();
+        var lib = new SpriteLibrary(dir.FullName, Face, Kinds(painted));
+        Assert.Equal(new[] { "UI/dot", "UI/key/A", "UI/key/B", "UI/pet/cat", "UI/pet/dog" }, lib.Paths.OrderBy(p => p, StringComparer.Ordinal));
+        Assert.Equal("dog", lib.GetDefinition("UI/pet/dog")!.Str("item"));
+        var dot = lib.Get("UI/dot")!;
+        Assert.Equal((20, 20), (dot.Width, dot.Height));
+        Assert.Empty(painted);
+        Assert.False(dot.HasPixels);
+
+        // The registered kind paints it, in the colour the definition names.
+        var px = dot.Pixels;
+        Assert.Equal(new[] { "UI/dot" }, painted);
+        int centre = (10 * 20 + 10) * 4;
+        Assert.Equal(((byte)250, (byte)90, (byte)60), (px[centre], px[centre + 1], px[centre + 2]));
+        Assert.Equal(0, px[3]); // outside the circle stays clear
     }
 
     [Fact]
@@ -58,13 +62,13 @@ public class SpriteLibraryTests
         try
         {
             var scene = UiFixture.NewScene(540, 960);
-            new SpriteLibrary(SpriteLibrary.FindContentRoot()).Install(scene);
+            new SpriteLibrary(dir.FullName, Face, Kinds()).Install(scene);
             var canvas = UiFixture.Overlay(scene);
             var image = UiFixture.Panel(canvas.Transform, "Ghost", Vector2.Zero, new Vector2(50, 50));
             image.Sprite = "UI/nothing/here";
             image.SetNativeSize();
             Assert.Null(image.ResolvedSprite);
-            Assert.Null(SpriteLibrary.For(scene).Get("UI/nothing/here"));
+            Assert.Null(scene.Sprites!.Get("UI/nothing/here"));
             scene.RunFrame(1f / 60);
             Assert.Equal(new Vector2(50, 50), image.RectTransform.SizeDelta);
             Assert.Single(sink.Lines, l => l.Message.Contains("UI/nothing/here"));
@@ -73,49 +77,38 @@ public class SpriteLibraryTests
     }
 
     [Fact]
-    public void Resources_load_sprites_once_the_library_is_installed()
+    public void The_scene_library_serves_images_and_resources()
     {
         var scene = UiFixture.NewScene(540, 960);
-        scene.Resources = new Resources(Resources.FindContentRoot());
-        new SpriteLibrary(scene.Resources.ContentRoot).Install(scene);
-        var s = scene.Resources.Load<Sprite>("UI/shopUI/select");
+        scene.Resources = new Resources(dir.FullName);
+        new SpriteLibrary(dir.FullName, Face, Kinds()).Install(scene);
+        var s = scene.Resources.Load<Sprite>("UI/pet/cat");
         Assert.NotNull(s);
-        Assert.Same(s, SpriteLibrary.For(scene).Get("UI/shopUI/select"));
+        Assert.Same(s, scene.Sprites!.Get("UI/pet/cat"));
         Assert.Null(scene.Resources.Load<Sprite>("../outside"));
-    }
 
-    [Fact]
-    public void Native_size_comes_from_the_picture()
-    {
-        var scene = UiFixture.NewScene(540, 960);
         var image = UiFixture.Panel(UiFixture.Overlay(scene).Transform, "Key", Vector2.Zero, new Vector2(1, 1));
-        image.Sprite = "UI/zimu/B";
+        image.Sprite = "UI/key/B";
         image.SetNativeSize();
-        var s = SpriteLibrary.Shared.Get("UI/zimu/B")!;
-        Assert.Equal(new Vector2(s.Width, s.Height), image.RectTransform.Size);
+        Assert.Equal(new Vector2(16, 16), image.RectTransform.Size);
     }
 
     [Fact]
-    public void Broken_definition_files_are_logged_and_skipped()
+    public void Broken_definition_files_and_entries_are_logged_and_skipped()
     {
-        var dir = Directory.CreateTempSubdirectory("sprites");
+        Write("a.json", "{ not json");
+        Write("b.json",
+            """{ "sprites": [ { "path": "UI/ok", "kind": "disc", "size": [10, 10] }, { "path": "UI/bad", "kind": "nope", "size": [1, 1] }, { "path": "UI/huge", "kind": "disc", "size": [0, 99999] }, { "path": "UI/{x}", "kind": "disc", "size": [4, 4], "eachOf": "ghosts" } ] }""");
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
         try
         {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "sprites"));
-            File.WriteAllText(Path.Combine(dir.FullName, "sprites", "a.json"), "{ not json");
-            File.WriteAllText(Path.Combine(dir.FullName, "sprites", "b.json"),
-                """{ "sprites": [ { "path": "UI/ok", "kind": "panel", "size": [10, 10] }, { "path": "UI/bad", "kind": "nope", "size": [1, 1] }, { "path": "UI/huge", "kind": "panel", "size": [0, 99999] } ] }""");
-            var sink = new MemoryLogSink();
-            Log.AddSink(sink);
-            try
-            {
-                var lib = new SpriteLibrary(dir.FullName);
-                Assert.Equal(new[] { "UI/ok" }, lib.Paths.ToArray());
-                Assert.True(sink.Contains("a.json"));
-                Assert.True(sink.Contains("nope"));
-            }
-            finally { Log.RemoveSink(sink); }
+            var lib = new SpriteLibrary(dir.FullName, Face, Kinds());
+            Assert.Equal(new[] { "UI/ok" }, lib.Paths.ToArray());
+            Assert.True(sink.Contains("a.json"));
+            Assert.True(sink.Contains("nope"));
+            Assert.True(sink.Contains("ghosts"));
         }
-        finally { dir.Delete(true); }
+        finally { Log.RemoveSink(sink); }
     }
 }

@@ -68,6 +68,10 @@ public static class Program
         Rand.Seed(7);
         var s = s0;
         s.Screen.SetSize(width, height);
+        // The game's pictures, for the scenes that show key caps and portraits.
+        ComponentTypes.Register(typeof(Letterfall.Game.Palette).Assembly);
+        s.Resources = new Resources(Resources.FindContentRoot());
+        Letterfall.Game.SpriteArt.Install(s);
         var info = TestScenes.Build(s, scene);
         RenderWorld.Of(s).DrawSky = !noSky;
         if (noShadows) foreach (var r in RenderWorld.Of(s).Renderers) r.ShadowRadius = 0;

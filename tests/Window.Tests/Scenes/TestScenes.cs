@@ -141,8 +141,8 @@ static class TestScenes
         float[] tilt = [-12, 0, 4, 14, -6];
         for (int i = 0; i < word.Length; i++)
         {
-            var (mesh, _) = LetterMesh.Get(word[i]);
-            Body(scene, $"Letter {word[i]}", mesh, LetterMesh.CandyColor(word[i]), at[i], new Vector3(0, 0, tilt[i]), shadow: 0.75f, specular: 1f);
+            var (mesh, _) = Letterfall.Game.LetterMesh.Get(scene, word[i]);
+            Body(scene, $"Letter {word[i]}", mesh, Letterfall.Game.Palette.Letter(word[i]), at[i], new Vector3(0, 0, tilt[i]), shadow: 0.75f, specular: 1f);
         }
         Character(scene, new Vector3(1.8f, 0, -0.4f), 0);
         return new();

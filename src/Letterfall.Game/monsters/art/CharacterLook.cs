@@ -13,7 +13,7 @@ public sealed class CharacterLook : Behaviour
     /// <summary>"monster" or "girl".</summary>
     public string Kind { get; set; } = "monster";
 
-    /// <summary>Monster skin index, 0..11 (see <see cref="MonsterSkins.Names"/>).</summary>
+    /// <summary>Monster skin index, 0..11 (see <see cref="SkinCatalogue"/>).</summary>
     public int Skin { get; set; }
 
     /// <summary>Blob shadow radius put on the torso.</summary>
@@ -112,7 +112,7 @@ internal sealed class CharacterMeshes
         if (models.TryGetValue((kind, skin), out var list)) return list;
         CharacterModel? model = kind switch
         {
-            "monster" when skin >= 0 && skin < MonsterSkins.Styles.Length => MonsterArt.Build(MonsterSkins.Styles[skin]),
+            "monster" when SkinCatalogue.At(skin) is { } look => MonsterArt.Build(look),
             "girl" => GirlArt.Build(),
             _ => null,
         };

@@ -16,16 +16,16 @@ internal sealed class CharacterModel
     /// <summary>Child of a part's look that carries its unlit pieces (eye whites and highlights).</summary>
     public const string GlowChild = "Glow";
 
-    readonly Dictionary<string, MeshKit> lit = new(StringComparer.Ordinal);
-    readonly Dictionary<string, MeshKit> glow = new(StringComparer.Ordinal);
+    readonly Dictionary<string, MeshBuilder> lit = new(StringComparer.Ordinal);
+    readonly Dictionary<string, MeshBuilder> glow = new(StringComparer.Ordinal);
 
-    public MeshKit Lit(string part) => Get(lit, part);
+    public MeshBuilder Lit(string part) => Get(lit, part);
 
-    public MeshKit Glow(string part) => Get(glow, part);
+    public MeshBuilder Glow(string part) => Get(glow, part);
 
-    static MeshKit Get(Dictionary<string, MeshKit> map, string part)
+    static MeshBuilder Get(Dictionary<string, MeshBuilder> map, string part)
     {
-        if (!map.TryGetValue(part, out var kit)) map[part] = kit = new MeshKit();
+        if (!map.TryGetValue(part, out var kit)) map[part] = kit = new MeshBuilder();
         return kit;
     }
 
@@ -46,7 +46,7 @@ internal sealed class CharacterModel
         Color pupilColor, float sink = 0.35f, bool white = true)
     {
         float depth = MathF.Min(w, h) * 0.5f;
-        var frame = MeshKit.Frame(surface - normal * depth * sink, normal);
+        var frame = MeshBuilder.Frame(surface - normal * depth * sink, normal);
         var right = Vector3.TransformNormal(Vector3.UnitX, frame);
         var up = Vector3.TransformNormal(Vector3.UnitY, frame);
         var center = surface - normal * depth * sink;
@@ -54,8 +54,8 @@ internal sealed class CharacterModel
         if (white)
         {
             // Whites are unlit but carry their own soft shading: brighter at the top, a cool rim below.
-            Glow(part).Ellipsoid(frame, new Vector3(w, h, depth), Color.White,
-                d => Color.Lerp(new Color(0.80f, 0.83f, 0.93f), new Color(1f, 1f, 1f), MathUtil.Clamp01(0.55f + 0.45f * d.Y + 0.5f * MathF.Max(0, -d.Z) - 0.2f)), 16);
+            Glow(part).AddEllipsoid(frame, new Vector3(w, h, depth), Color.White,
+                d => Color.Lerp(Palette.EyeShadow, new Color(1f, 1f, 1f), MathUtil.Clamp01(0.55f + 0.45f * d.Y + 0.5f * MathF.Max(0, -d.Z) - 0.2f)), 16);
         }
 
         // The pupil sits on the white's front surface.
@@ -64,21 +64,21 @@ internal sealed class CharacterModel
         var pc = center + right * pu + up * pv + normal * (white ? rz * 0.72f : 0);
         var pn = Vector3.Normalize(normal + right * (pu / w) * 0.5f + up * (pv / h) * 0.5f);
         float pw = w * pupil, ph = h * pupil * (white ? 1.05f : 1f);
-        Lit(part).Ellipsoid(MeshKit.Frame(pc, pn), new Vector3(pw, ph, depth * (white ? 0.5f : 1f)), pupilColor,
+        Lit(part).AddEllipsoid(MeshBuilder.Frame(pc, pn), new Vector3(pw, ph, depth * (white ? 0.5f : 1f)), pupilColor,
             d => Color.Lerp(pupilColor, new Color(0.22f, 0.18f, 0.34f), MathUtil.Clamp01(-d.Y * 0.8f)), 16);
 
         // Highlights: a big one up and out, a small one below, unlit so they sparkle.
         float front = depth * (white ? 0.5f : 1f);
         var hc = pc + pn * front * 0.8f + right * (-pw * 0.38f) + up * (ph * 0.4f);
-        Glow(part).Ellipsoid(MeshKit.Frame(hc, pn), new Vector3(pw * 0.3f, ph * 0.3f, front * 0.35f), Color.White, null, 12);
+        Glow(part).AddEllipsoid(MeshBuilder.Frame(hc, pn), new Vector3(pw * 0.3f, ph * 0.3f, front * 0.35f), Color.White, null, 12);
         var hs = pc + pn * front * 0.8f + right * (pw * 0.32f) + up * (-ph * 0.38f);
-        Glow(part).Ellipsoid(MeshKit.Frame(hs, pn), new Vector3(pw * 0.14f, ph * 0.14f, front * 0.3f), Color.White, null, 10);
+        Glow(part).AddEllipsoid(MeshBuilder.Frame(hs, pn), new Vector3(pw * 0.14f, ph * 0.14f, front * 0.3f), Color.White, null, 10);
     }
 
     /// <summary>A soft pink cheek: a flat ellipsoid just proud of the surface.</summary>
     public void Blush(string part, Vector3 surface, Vector3 normal, float w, float h, Color color)
     {
-        var frame = MeshKit.Frame(surface - normal * 0.004f, normal);
-        Lit(part).Ellipsoid(frame, new Vector3(w, h, MathF.Min(w, h) * 0.22f), color, null, 12);
+        var frame = MeshBuilder.Frame(surface - normal * 0.004f, normal);
+        Lit(part).AddEllipsoid(frame, new Vector3(w, h, MathF.Min(w, h) * 0.22f), color, null, 12);
     }
 }

@@ -10,7 +10,11 @@ namespace Letterfall.Game;
 /// </summary>
 public sealed class GalleryScene : Behaviour
 {
-    public override void Awake() => Gallery.Build(Scene, Transform);
+    public override void Awake()
+    {
+        Gallery.Build(Scene, Transform);
+        GameObject.AddComponent<SoundBoard>();
+    }
 }
 
 public static class Gallery
@@ -63,8 +67,8 @@ public static class Gallery
         ground.Transform.Position = new Vector3(0, -0.25f, (front.Z + back.Z) * 0.5f + 0.3f);
         var mesh = Primitives.RoundedBox(size, 0.2f);
         var colors = new Color[mesh.Vertices.Length];
-        var grass = new Color(0.45f, 0.80f, 0.34f);
-        var soil = new Color(0.58f, 0.40f, 0.28f);
+        var grass = Palette.Grass;
+        var soil = Palette.Soil;
         for (int i = 0; i < colors.Length; i++)
         {
             var v = mesh.Vertices[i];
@@ -99,8 +103,8 @@ public static class Gallery
                 // A little playful tilt each.
                 letter.Transform.Rotation = camera.Transform.Rotation * MathUtil.Euler(0, 0, ((i * 37) % 11 - 5) * 1.6f);
                 var r = letter.AddComponent<MeshRenderer>();
-                r.Mesh = LetterMesh.Get(c).Mesh;
-                r.Material = new Material { Color = LetterMesh.CandyColor(c), Specular = 1f };
+                r.Mesh = LetterMesh.Get(scene, c).Mesh;
+                r.Material = LetterMesh.MaterialOf(c);
             }
     }
 
@@ -110,7 +114,7 @@ public static class Gallery
         var girl = scene.Resources.LoadTemplate("Prefabs/Characters/Girl");
         // (template, skin, state) per spot, front row first: the girl, the twelve skins, then the other moves.
         var slots = new List<(Template? T, int Skin, string State)> { (girl, 0, "meiziIdle") };
-        for (int s = 0; s < MonsterSkins.Count; s++) slots.Add((monster, s, s % 2 == 0 ? "idle1" : "idle2"));
+        for (int s = 0; s < SkinCatalogue.Count; s++) slots.Add((monster, s, s % 2 == 0 ? "idle1" : "idle2"));
         slots.Add((monster, 0, "chaofeng"));
         slots.Add((monster, 2, "scare1"));
         slots.Add((girl, 0, "fail2"));
@@ -123,7 +127,7 @@ public static class Gallery
             var go = scene.Instantiate(template, parent);
             if (go is null) continue;
             go.Transform.Position = spots[i / Columns, i % Columns];
-            go.Name = template == girl ? $"Girl {state}" : $"{MonsterSkins.Names[skin]} {state}";
+            go.Name = template == girl ? $"Girl {state}" : $"{SkinCatalogue.All[skin].Name} {state}";
             // The showroom poses its characters by hand: no controller choosing idles for them.
             if (go.GetComponent<MonsterCon>() is { } con) { con.StopAllCoroutines(); scene.Destroy(con); }
             if (template == monster) MonsterSkins.Apply(go, skin);

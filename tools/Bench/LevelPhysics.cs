@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Jitter2;
+using Letterfall.Engine;
+using Letterfall.Game;
+
+namespace Letterfall.Bench;
+
+/// <summary>
+/// Physics of real levels: each level is played headless with its first proof word up to the
+/// release, then the fall is stepped. Per step it times the engine's whole step and Jitter2's own
+/// step inside it; a bare Jitter2 copy of the same bodies at the release is stepped as far for
+/// comparison. Repeated and the fastest of each step kept, which filters a busy machine.
+///   dotnet run -c Release --project tools/Bench -- physics-levels [levels, default 1 6 10 11 12] [--steps N] [--reps N]
+/// </summary>
+static class LevelPhysics
+{
+    public static int Run(string[] args)
+    {
+        int steps = 100, reps = 5;
+        var levels = new List<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--steps" && i + 1 < args.Length) steps = int.Parse(args[++i]);
+            else if (args[i] == "--reps" && i + 1 < args.Length) reps = int.Parse(args[++i]);
+            else if (int.TryParse(args[i], out var l)) levels.Add(l);
+        }
+        if (levels.Count == 0) levels.AddRange([1, 6, 10, 11, 12]);
+        Console.WriteLine($"{"level",5} {"bodies",6} {"engine ms",10} {"jitter ms",10} {"game ms",9} {"ratio",6} {"bare ms",8} {"eng/bare",8}");
+        Console.WriteLine($"      (sums over {steps} steps of the fall, each step the best of {reps} runs; ratio = (engine - game handlers) / Jitter2 inside it)");
+        foreach (var level in levels)
+        {
+            var word = Proofs.FirstWord(level);
+            if (word is null) { Console.WriteLine($"{level,5} no proof word"); continue; }
+            var m = Measure(level, word, steps, reps);
+            // The engine's own work: the step without Jitter2 and without the game's handlers.
+            Console.WriteLine($"{level,5} {m.Bodies,6} {m.Engine,10:0.00} {m.Jitter,10:0.00} {m.Handlers,9:0.00} {m.Ratio,6:0.00} {m.Bare,8:0.00} {(m.Engine - m.Handlers) / m.Bare,8:0.00}");
+        }
+        return 0;
+    }
+
+    public sealed record Sums(int Bodies, double Engine, double Jitter, double Handlers, double Bare)
+    {
+        /// <summary>The engine's step without the game's handlers, against Jitter2's step inside it.</summary>
+        public double Ratio => (Engine - Handlers) / Jitter;
+    }
+
+    /// <summary>The ratio of the engine's step to Jitter2's own in the fall of one level (for docs/benchmarks.md).</summary>
+    public static double Ratio(int level, string word) => Measure(level, word, 100, 5).Ratio;
+
+    public static Sums Measure(int level, string word, int steps, int reps)
+    {
+        var engine = new double[steps];
+        var solver = new double[steps];
+        var handlers = new double[steps];
+        var bare = new double[steps];
+        Array.Fill(engine, double.MaxValue);
+        Array.Fill(solver, double.MaxValue);
+        Array.Fill(handlers, double.MaxValue);
+        Array.Fill(bare, double.MaxValue);
+        int bodies = 0;
+        for (int r = 0; r < reps; r++)
+        {
+            var host = Released(level, word, out var profile);
+            var physics = host.Scene.Physics;
+            bodies = physics.BodyCount;
+            var copy = BareCopy.Of(physics);
+            for (int s = 0; s < steps; s++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                copy.Step(Time.FixedStep, false);
+                bare[s] = Math.Min(bare[s], Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            // The game goes on around the steps, as the host runs them.
+            int done = 0;
+            while (done < steps)
+            {
+                long before = physics.StepCount;
+                host.RunFrame(HeadlessHost.FrameTime);
+                if (physics.StepCount == before) continue;
+                engine[done] = Math.Min(engine[done], physics.LastStepMilliseconds);
+                solver[done] = Math.Min(solver[done], physics.LastSolverMilliseconds);
+                handlers[done] = Math.Min(handlers[done], physics.LastCallbackMilliseconds);
+                done++;
+            }
+            host.Dispose();
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+        return new Sums(bodies, engine.Sum(), solver.Sum(), handlers.Sum(), bare.Sum());
+    }
+
+    /// <summary>A headless game of <paramref name="level"/> just after <paramref name="word"/> is released.</summary>
+    public static GameHost Released(int level, string word, out string profile)
+    {
+        profile = Directory.CreateTempSubdirectory("letterfall-bench-").FullName;
+        var host = GameHost.Create(new GameOptions
+        {
+            Headless = true, Quiet = true, ProfileDir = profile, Level = level, Seed = 1,
+            Play = [[word]],
+        });
+        bool released = false;
+        MyDelegate.OnGameStart.Subscribe(() => released = true);
+        for (int i = 0; i < 3000 && !released; i++) host.RunFrame(HeadlessHost.FrameTime);
+        // One step more: the letters turn dynamic in the step after their release.
+        long steps = host.Scene.Physics.StepCount;
+        while (host.Scene.Physics.StepCount == steps) host.RunFrame(HeadlessHost.FrameTime);
+        return host;
+    }
+}
