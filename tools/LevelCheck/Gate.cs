@@ -5,6 +5,8 @@ namespace Letterfall.LevelCheck;
 /// <summary>The gate over the levels of the loop: what fails a level, and the proof runs.</summary>
 public static class Gate
 {
+    static readonly string[] Heading = ["level", "template", "words", "expect"];
+
     public static int Run(List<int> loop, List<(int Level, string Path, LevelFile? File)> present, WordList? words,
         WorkerPool pool, int seeds, IReadOnlyList<TypingPace> paces)
     {
@@ -42,14 +44,14 @@ public static class Gate
         if (problems.Count > 0)
         {
             ok = false;
-            problems.Insert(0, new[] { "level", "template", "problem" });
+            problems.Insert(0, ["level", "template", "problem"]);
             Program.PrintTable(problems, Console.Out);
         }
 
         if (notes.Count > 0)
         {
             Console.WriteLine("LevelCheck: notes (listed, not failed):");
-            notes.Insert(0, new[] { "level", "template", "note" });
+            notes.Insert(0, ["level", "template", "note"]);
             Program.PrintTable(notes, Console.Out);
         }
 
@@ -59,7 +61,7 @@ public static class Gate
                 for (int seed = 1; seed <= seeds; seed++) jobs.Add(new RunJob(s.Level, s.Words, seed, pace));
         var outcomes = pool.Run(jobs);
 
-        var rows = new List<string[]> { new[] { "level", "template", "words", "expect" }.Concat(paces.Select(p => $"pace {p}")).Append("ok").ToArray() };
+        List<string[]> rows = [[.. Heading, .. paces.Select(p => $"pace {p}"), "ok"]];
         int k = 0;
         foreach (var s in scripts)
         {

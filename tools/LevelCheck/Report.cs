@@ -80,7 +80,7 @@ public static class Report
 
     public static void Print(List<Level> levels, TextWriter output)
     {
-        var rows = new List<string[]> { new[] { "level", "keys", "slots", "typeable", "winning", "density", "seed-stable", "strings won" } };
+        List<string[]> rows = [["level", "keys", "slots", "typeable", "winning", "density", "seed-stable", "strings won"]];
         foreach (var l in levels)
             rows.Add(new[]
             {
