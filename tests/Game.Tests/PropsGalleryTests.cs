@@ -35,14 +35,16 @@ public sealed class PropsGalleryTests : IDisposable
             t.Frames(1);
             allWentOff |= bombs.All(b => b.isBomb);
             gloveOut |= glove.quan!.Transform.LocalPosition.X > 5.4f;
-            doorOpen |= door.type == 1;
+            doorOpen |= door.isOpen && door.men1!.Transform.LocalPosition.X > 2f;
             fanBlew |= fan.isOpen && fan.lizi!.IsEmitting;
             pressed |= button.isOpen;
         }
         Assert.True(allWentOff && gloveOut && doorOpen && fanBlew && pressed, $"bombs {allWentOff}, glove {gloveOut}, door {doorOpen}, fan {fanBlew}, button {pressed}");
-        // The loop has come round: the bombs are back for the next one.
+        // The loop has come round: a retry put everything back for the next one.
         t.Frames(10);
         Assert.All(bombs, b => Assert.True(b.GameObject.ActiveSelf && !b.isBomb));
+        Assert.False(button.isOpen || door.isOpen);
+        Assert.Equal(2.352f, glove.quan!.Transform.LocalPosition.X, 1);
         Assert.Equal(Vector3.Zero, cam.ViewOffset);
         Assert.Empty(t.Problems);
     }

@@ -22,32 +22,47 @@ public sealed class GadgetGalleryScene : Behaviour
     }
 }
 
-/// <summary>The showroom's loop: sets the bombs off and presses the buttons, then puts them back.</summary>
+/// <summary>
+/// The showroom's loop: letters held over the gadgets are let fall one by one (they press the
+/// buttons and strike the bombs as in play), gadgets a level would wire to a switch are opened,
+/// and at the end of each cycle a retry (<see cref="MyDelegate.OnResetGame"/>) puts every gadget
+/// back and the letters go up again.
+/// </summary>
 public sealed class GadgetShowcase : Behaviour
 {
-    const float Cycle = 4f;
+    // Template data.
+    public float cycle = 4f;
+    public List<Rigidbody?> drops = new();
+    public List<float> dropAt = new();
+    public List<Props?> opens = new();
+    public List<float> openAt = new();
 
-    public Bomb? bomb;
-    public BombCon? group;
-    public BombOnOff? plunger;
-    public SwitchCon? button;
-
+    // Run-time state.
     float time;
+    readonly List<(Vector3 Position, Quaternion Rotation)> starts = new();
+
+    public override void Awake()
+    {
+        foreach (var d in drops) starts.Add(d is null ? default : (d.Transform.Position, d.Transform.Rotation));
+    }
 
     public override void Update()
     {
         float before = time;
         time += Time.DeltaTime;
-        if (Crossed(before, 0.9f)) button?.Press();
-        if (Crossed(before, 1.6f)) bomb?.OnBomb();
-        if (Crossed(before, 2.4f)) plunger?.Press();
-        if (time < Cycle) return;
-        time -= Cycle;
-        bomb?.OnResetGame();
-        if (group is not null)
-            foreach (var b in group.bombs) b?.GetComponent<Bomb>()?.OnResetGame();
-        plunger?.OnResetGame();
-        button?.OnResetGame();
+        for (int i = 0; i < drops.Count && i < dropAt.Count; i++)
+            if (Crossed(before, dropAt[i]) && drops[i] is { } d) d.IsKinematic = false;
+        for (int i = 0; i < opens.Count && i < openAt.Count; i++)
+            if (Crossed(before, openAt[i])) opens[i]?.OnOpen();
+        if (time < cycle) return;
+        time -= cycle;
+        MyDelegate.OnResetGame.Invoke();
+        for (int i = 0; i < drops.Count; i++)
+        {
+            if (drops[i] is not { } d) continue;
+            d.IsKinematic = true;
+            d.Transform.SetPositionAndRotation(starts[i].Position, starts[i].Rotation);
+        }
     }
 
     bool Crossed(float before, float at) => before < at && time >= at;
