@@ -50,6 +50,54 @@ public sealed class PropsGalleryTests : IDisposable
     }
 }
 
+/// <summary>The second page: the passive bodies, hazards, launchers, spring board and pivot plank at work.</summary>
+public sealed class PropsGalleryHazardsTests : IDisposable
+{
+    static readonly string[] Templates =
+    [
+        "Prefabs/Props/Cannon", "Prefabs/Props/ArrowLauncher", "Prefabs/Props/CeilingBoard", "Prefabs/Props/SeeSaw",
+        "Prefabs/Props/Ball", "Prefabs/Props/SpringBoard", "Prefabs/Props/Board", "Prefabs/Props/PivotPlank",
+        "Prefabs/Props/Plank", "Prefabs/Props/Spikes",
+    ];
+
+    readonly GameTestScene t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void The_hazards_page_shows_every_template_in_view_fires_the_launchers_and_puts_it_all_back()
+    {
+        Assert.NotNull(t.Scene.Instantiate(t.Scene.Resources.LoadTemplate("Scenes/GalleryHazards")));
+        var cam = Camera.MainOf(t.Scene)!;
+        foreach (var path in Templates)
+        {
+            var gadget = t.Scene.FindAll<Transform>().FirstOrDefault(x => x.GameObject.TemplatePath == path);
+            Assert.True(gadget is not null, $"{path} is on the page");
+            var v = cam.WorldToViewportPoint(gadget!.Position);
+            Assert.True(v.X is > 0.02f and < 0.98f && v.Y is > 0.02f and < 0.98f, $"{path} is in view ({v})");
+        }
+        var cannon = t.Scene.FindFirst<PaoProps>()!;
+        var arrow = t.Scene.FindFirst<JianProps>()!;
+        var ball = t.Scene.FindFirst<Ball>()!;
+        var monsters = t.Scene.FindAll<MonsterCon>();
+        bool fired = false, shot = false, flung = false, killed = false;
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            t.Frames(1);
+            fired |= cannon.isOpen;
+            shot |= arrow.isOpen;
+            flung |= ball.isFly;
+            killed |= monsters.Any(m => m.isDead);
+        }
+        Assert.True(fired && shot && flung && killed, $"cannon {fired}, arrow {shot}, ball {flung}, a monster {killed}");
+        // Just past the end of the 4.5 s cycle: the retry, before the next round's launches.
+        t.Frames(33);
+        Assert.False(cannon.isOpen || arrow.isOpen || ball.isFly, $"cannon {cannon.isOpen}, arrow {arrow.isOpen}, ball {ball.isFly}");
+        Assert.All(monsters, m => Assert.False(m.isDead));
+        Assert.Empty(t.Problems);
+    }
+}
+
 /// <summary>What the designer view (F1) is shown of the gadgets' workings, through the engine's gizmo sources.</summary>
 public sealed class PropsGizmoTests : IDisposable
 {
