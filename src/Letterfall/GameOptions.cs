@@ -25,7 +25,7 @@ public sealed record GameOptions
     public string? GalleryPage { get; init; }
 
     /// <summary>The pages of the showroom, each a scene template "Scenes/Gallery" + its name after the first.</summary>
-    public static readonly string[] GalleryPages = ["characters", "gadgets", "hazards"];
+    public static readonly string[] GalleryPages = ["characters", "gadgets"];
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;

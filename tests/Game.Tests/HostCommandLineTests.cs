@@ -62,7 +62,6 @@ public sealed class HostCommandLineTests
     [InlineData("--gallery", "Scenes/Gallery")]
     [InlineData("--gallery characters", "Scenes/Gallery")]
     [InlineData("--gallery gadgets --size 540x960", "Scenes/GalleryGadgets")]
-    [InlineData("--gallery hazards", "Scenes/GalleryHazards")]
     public void The_gallery_opens_the_page_asked_for(string args, string scene)
     {
         var o = Parse(args.Split(' ')).Result.Options!;
