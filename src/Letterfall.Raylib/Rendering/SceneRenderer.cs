@@ -78,6 +78,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public int Triangles { get; private set; }
 
+    /// <summary>Meshes uploaded, and meshes drawn from another one's upload (same content), so far.</summary>
+    public (int Uploads, int Shared) MeshUploads => (meshes.Uploads, meshes.Shared);
+
     /// <summary>
     /// Draws the 3D layer of <paramref name="scene"/> at <paramref name="width"/> × <paramref name="height"/>
     /// framebuffer pixels; the caller is between BeginDrawing and EndDrawing.
