@@ -110,8 +110,7 @@ public sealed class SuccessUI : Behaviour
         var data = MyGameData.Instince;
         GameObject.SetActive(false);
         MyDelegate.OnLiziPlay.Invoke(false);
-        data.coin += 500;
-        data.OnSaveData();
+        data.AddCoins(500);
         MyDelegate.OnChangeCoinText.Invoke();
         if (data.TJLevel == 5) review?.OpenReview();
         MyDelegate.OnOpenUI.Invoke(UIType.nextLevel);
@@ -125,8 +124,7 @@ public sealed class SuccessUI : Behaviour
         Log.Info("NextLevelClick");
         GameObject.SetActive(false);
         MyDelegate.OnLiziPlay.Invoke(false);
-        data.coin += 100;
-        data.OnSaveData();
+        data.AddCoins(100);
         MyDelegate.OnChangeCoinText.Invoke();
         if (data.TJLevel == 5)
         {
