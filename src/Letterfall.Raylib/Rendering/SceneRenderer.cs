@@ -110,7 +110,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Culled = 0;
             DrawMeshes(world, transparent: false);
             DrawMeshes(world, transparent: true);
-            DrawCalls += Shadows.Draw(scene, world, blob);
+            DrawCalls += Shadows.Draw(scene, world, blob, cam.Transform.Position);
             DrawCalls += Particles.Draw(world, cam);
             overlay?.Draw3D(scene);
             EndMode3D();
