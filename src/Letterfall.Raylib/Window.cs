@@ -98,6 +98,8 @@ public sealed class Window : IDisposable
 
     public FrameStats Stats => stats;
 
+    Input.StickyMouse? sticky;
+
     /// <summary>Draws the scene's canvases; made when the window opens.</summary>
     public UI.UiRenderer? Ui { get; private set; }
 
@@ -130,6 +132,7 @@ public sealed class Window : IDisposable
         }
         open = true;
         SetExitKey(KeyboardKey.Null);
+        sticky = Input.StickyMouse.TryStart();
         SetTargetFPS(Math.Max(0, settings.TargetFps));
         try
         {
@@ -193,7 +196,8 @@ public sealed class Window : IDisposable
         int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
         float sx = (float)GetRenderWidth() / sw, sy = (float)GetRenderHeight() / sh;
         var p = new System.Numerics.Vector2(m.X * sx, GetRenderHeight() - m.Y * sy);
-        bool down = IsMouseButtonDown(MouseButton.Left);
+        // A click released within the frame still reads as down for this one frame.
+        bool down = IsMouseButtonDown(MouseButton.Left) | (sticky?.LeftDownOrTapped() ?? false);
         if (down && !input.PointerHeld) input.PointerDown(p);
         else if (!down && input.PointerHeld) input.PointerUp(p);
         else input.PointerMove(p);
