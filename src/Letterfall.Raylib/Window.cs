@@ -264,7 +264,7 @@ public sealed class Window : IDisposable
         // The UI's own batches, and one for each other layer.
         stats.DrawCalls = (renderer?.DrawCalls ?? 0) + (Ui?.DrawCalls ?? 0) + layers.Count - (Ui is null ? 0 : 1);
         stats.Triangles = renderer?.Triangles ?? 0;
-        if (designer.Enabled) designer.Draw2D(scene, w, h);
+        if (designer.Enabled) DesignerView.Draw2D(scene, w, h);
         if (StatsOn) stats.Draw(scene, renderer);
     }
 
@@ -303,6 +303,12 @@ public sealed class Window : IDisposable
             shotSaved = ExportImage(image, full);
             UnloadImage(image);
             if (!shotSaved) Log.Error($"window: could not save the screenshot '{path}'");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A path that cannot be written is the user's to fix: one line, no stack.
+            Log.Error($"window: could not save the screenshot '{path}': {ex.Message}");
+            shotSaved = false;
         }
         catch (Exception ex)
         {

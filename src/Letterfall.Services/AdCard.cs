@@ -165,7 +165,7 @@ public sealed class AdCard : Behaviour
         Pulse(node, ad.PulseScale, ad.PulseSeconds);
     }
 
-    void Pulse(RectTransform node, float scale, float seconds) =>
+    static void Pulse(RectTransform node, float scale, float seconds) =>
         Tweens.Scale(node.Transform, new Vector3(scale, scale, 1), seconds).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutCirc);
 
     string? VideoPicture(int i)

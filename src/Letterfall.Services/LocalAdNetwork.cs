@@ -119,10 +119,10 @@ public sealed class LocalAdNetwork : Behaviour, IAdMediationSdk
 
     // ----- SDK -----
 
-    public void SetSdkKey(string sdkKey)
+    public void SetSdkKey(string key)
     {
-        key = sdkKey ?? "";
-        if (key.Length == 0) Log.Warn("ads: empty SDK key");
+        this.key = key ?? "";
+        if (this.key.Length == 0) Log.Warn("ads: empty SDK key");
     }
 
     public void Initialize()

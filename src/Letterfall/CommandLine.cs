@@ -26,7 +26,12 @@ public static class CommandLine
         CustomParser = r => double.TryParse(Token(r), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : Fail<double?>(r, "a number of seconds"),
     };
     static readonly Option<string?> trace = new("--trace") { Description = "Write every event hub raise as one JSON line to FILE.", HelpName = "FILE" };
-    static readonly Option<bool> gallery = new("--gallery") { Description = "Open the showroom of letters, characters and skins." };
+    static readonly Option<string?> gallery = new("--gallery")
+    {
+        Description = "Open the showroom: letters, characters and skins, or with PAGE 'gadgets' every gadget at work.",
+        HelpName = "PAGE",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
     static readonly Option<string?> screenshot = new("--screenshot") { Description = "Save the last frame as PNG to FILE before exiting (window only).", HelpName = "FILE" };
     static readonly Option<string?> size = new("--size") { Description = $"Window or screen size in pixels (default {GameOptions.DefaultWidth}x{GameOptions.DefaultHeight}).", HelpName = "WxH" };
     static readonly Option<int?> seed = Whole("--seed", "Seed of the game's random source (default 1).");
@@ -54,6 +59,14 @@ public static class CommandLine
         var name = (r.Parent as OptionResult)?.Option.Name ?? "option";
         r.AddError($"{name} needs {what} (got '{Token(r)}').");
         return default;
+    }
+
+    static string? GalleryPageOf(ParseResult parsed, List<string> errors)
+    {
+        var page = parsed.GetValue(gallery);
+        if (page is null || GameOptions.GalleryPages.Contains(page)) return page;
+        errors.Add($"--gallery has the pages {string.Join(", ", GameOptions.GalleryPages)} (got '{page}').");
+        return null;
     }
 
     static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
@@ -91,7 +104,7 @@ public static class CommandLine
     {
         int width = GameOptions.DefaultWidth, height = GameOptions.DefaultHeight;
         if (parsed.GetValue(size) is string sizeText && !TryParseSize(sizeText, out width, out height))
-            errors.Add($"--size '{sizeText}' is not a size like 540x960 (each side 64 to 8192 pixels).");
+            errors.Add($"--size '{sizeText}' is not a size like 540x960 (each side {MinSide} to {MaxSide} pixels).");
 
         var levelValue = parsed.GetValue(level);
         if (levelValue is < 1) errors.Add($"--level must be 1 or more (got {levelValue}).");
@@ -100,6 +113,12 @@ public static class CommandLine
         var secondsValue = parsed.GetValue(seconds);
         if (secondsValue is double s && !(s > 0 && double.IsFinite(s)))
             errors.Add($"--seconds must be a positive number (got {s.ToString(CultureInfo.InvariantCulture)}).");
+        else if (secondsValue is double few && (new GameOptions { Seconds = few }).FrameLimit < 1)
+            errors.Add($"--seconds {few.ToString(CultureInfo.InvariantCulture)} gives no frame to run.");
+        else if (secondsValue is double many && many * HeadlessHost.FramesPerSecond > int.MaxValue)
+            errors.Add($"--seconds {many.ToString(CultureInfo.InvariantCulture)} is more frames than a run can count.");
+        if (Services.LocalAdOptions.Problem(parsed.GetValue(ads)) is string adsProblem)
+            errors.Add($"--ads: {adsProblem}.");
 
         IReadOnlyList<IReadOnlyList<string>>? script = null;
         if (parsed.GetValue(play) is string playText)
@@ -125,7 +144,8 @@ public static class CommandLine
             Frames = framesValue,
             Seconds = secondsValue,
             TracePath = NonEmpty(parsed, trace, errors),
-            Gallery = parsed.GetValue(gallery),
+            Gallery = parsed.GetResult(gallery) is not null,
+            GalleryPage = GalleryPageOf(parsed, errors),
             ScreenshotPath = screenshotValue,
             Width = width,
             Height = height,
@@ -148,7 +168,10 @@ public static class CommandLine
         return value;
     }
 
-    /// <summary>Reads "540x960" (also with 'X'); each side 64 to 8192 pixels.</summary>
+    /// <summary>The smallest and largest side of --size: past 4096 a frame costs gigabytes and seconds.</summary>
+    public const int MinSide = 64, MaxSide = 4096;
+
+    /// <summary>Reads "540x960" (also with 'X'); each side <see cref="MinSide"/> to <see cref="MaxSide"/> pixels.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
@@ -157,7 +180,7 @@ public static class CommandLine
         const NumberStyles digits = NumberStyles.None;
         if (!int.TryParse(parts[0], digits, CultureInfo.InvariantCulture, out width)) return false;
         if (!int.TryParse(parts[1], digits, CultureInfo.InvariantCulture, out height)) return false;
-        return width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+        return width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
     }
 
     /// <summary>

@@ -20,11 +20,10 @@ public static class DesktopHost
     /// <see cref="GameHost.WiringFailed"/>): yes in a developer's build; a player's build goes on
     /// without the service and says so loudly in the log, since the tests check the wiring before a release.
     /// </summary>
-    public static readonly bool FailOnWiringFault =
 #if DEBUG
-        true;
+    public static readonly bool FailOnWiringFault = true;
 #else
-        false;
+    public static readonly bool FailOnWiringFault;   // false
 #endif
 
     public static bool HasDisplay() =>
@@ -43,8 +42,10 @@ public static class DesktopHost
         using var window = CreateWindow();
         bool opened = false;
         // The window opens before the game scene is built, so the game wakes to the real screen size.
-        using var host = GameHost.Create(options, Letterfall.Raylib.RaylibAudioOutput.Open,
-            setup: scene => opened = window.Open(options, scene));
+        if (GameHost.TryCreate(options, error, out var created, Letterfall.Raylib.RaylibAudioOutput.Open,
+                setup: scene => opened = window.Open(options, scene)) is int refused)
+            return refused;
+        using var host = created;
         if (!opened)
         {
             error.WriteLine("letterfall: could not open a window. Try --headless, or xvfb-run.");
@@ -56,8 +57,16 @@ public static class DesktopHost
             error.WriteLine(FailOnWiringFault ? $"letterfall: {fault}." : $"letterfall: {fault}; the game went on without them.");
             if (FailOnWiringFault) return GameHost.WiringFailed;
         }
-        if (options.ScreenshotPath is string shot && window.SaveScreenshot(shot))
-            Log.Info($"window: screenshot saved to '{shot}'");
+        if (options.ScreenshotPath is string shot)
+        {
+            // The path was checked at start; a disk that filled up since still fails the run, in one line.
+            if (window.SaveScreenshot(shot)) Log.Info($"window: screenshot saved to '{shot}'");
+            else
+            {
+                error.WriteLine($"letterfall: the screenshot could not be saved to '{shot}' (the log says why).");
+                return NoDisplay;
+            }
+        }
         return host.PlayExitCode(error);
     }
 
@@ -89,5 +98,6 @@ public static class DesktopHost
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "The loop is written against the window backend, not against Raylib.")]
     static IWindowBackend CreateWindow() => new RaylibWindow();
 }

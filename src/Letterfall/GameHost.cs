@@ -15,11 +15,18 @@ public sealed class GameHost : IDisposable
     /// <summary>Exit code of a run whose scene missed a service it requires.</summary>
     public const int WiringFailed = 4;
 
+    /// <summary>Exit code of a run whose profile folder another copy of the game holds.</summary>
+    public const int ProfileInUse = 5;
+
+    /// <summary>Exit code of a run with no content folder or no game scene in it: nothing to play.</summary>
+    public const int ContentMissing = 6;
+
     TraceWriter? trace;
     FrameLog? frameLog;
     double feedMs;
     HubTrace? hubTrace;
     FileLog? fileLog;
+    ProfileLock? profileLock;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
     PlatformServices? services;
@@ -46,7 +53,7 @@ public sealed class GameHost : IDisposable
 
     public string ProfileDir { get; }
 
-    /// <summary>The scene template that was instantiated; null when it is missing (an empty scene runs).</summary>
+    /// <summary>The scene template that was instantiated (a missing one refuses the start).</summary>
     public GameObject? Root { get; private set; }
 
     public TraceWriter? Trace => trace;
@@ -95,11 +102,23 @@ public sealed class GameHost : IDisposable
 
     /// <param name="audio">Opens the sound output once the log is up; silent when null.</param>
     /// <param name="setup">Runs on the fresh scene before the game scene is instantiated (tests, tools).</param>
+    /// <exception cref="StartRefusedException">A path cannot serve (exit code 2) or the profile is in use (<see cref="ProfileInUse"/>).</exception>
     public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
     {
+        var profileDir = UserDataPaths.FolderOf(options.ProfileDir);
+        if (StartChecks.Refusal(options, profileDir) is string refusal)
+            throw new StartRefusedException(refusal, CommandLine.BadArguments);
+        // The lock comes before the log: moving the last run's log aside is the owner's job.
+        var profileLock = ProfileLock.TryAcquire(profileDir)
+            ?? throw new StartRefusedException($"the profile '{profileDir}' is in use by another copy of the game; close it or use another --profile", ProfileInUse);
+        TraceWriter? trace = null;
+        if (options.TracePath is string tracePath && (trace = TraceWriter.Open(tracePath)) is null)
+        {
+            profileLock.Dispose();
+            throw new StartRefusedException($"--trace '{tracePath}' cannot be written", CommandLine.BadArguments);
+        }
         bool wasQuiet = Log.Quiet;
         Log.Quiet = options.Quiet;
-        var profileDir = UserDataPaths.Resolve(options.ProfileDir);
         var fileLog = FileLog.Open(profileDir);
         Log.AddSink(fileLog);
         Log.Info($"{AppInfo.ProductName} {AppInfo.Version} on {AppInfo.Platform}, profile '{profileDir}', seed {options.Seed}");
@@ -112,7 +131,7 @@ public sealed class GameHost : IDisposable
 
         var scene = new Scene();
         scene.Screen.SetSize(options.Width, options.Height);
-        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet };
+        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet, profileLock = profileLock, trace = trace };
         scene.SetService<IPreferences>(JsonFilePreferences.InFolder(profileDir));
         MyGameData.Bind(scene);
         if (options.Level is int level)
@@ -124,8 +143,9 @@ public sealed class GameHost : IDisposable
         }
 
         ComponentTypes.Register(typeof(MyGameData).Assembly);
-        scene.Resources = new Resources(Resources.FindContentRoot());
-        LevelFile.Install(scene.Resources);
+        var content = new Resources(Resources.FindContentRoot());
+        LevelFile.Install(content);
+        scene.Resources = content;
         var sounds = SoundBank.Register(scene.Resources);
         // With a real sound output, render every sound now, off the game thread: the first
         // death or win would otherwise synthesise its sound in the middle of a frame.
@@ -142,41 +162,80 @@ public sealed class GameHost : IDisposable
         scene.SetService<INetworkInfo>(new MachineNetworkInfo(options.Offline));
         host.services = PlatformServices.Install(scene, profileDir, options.AdsSettings, options.Seed);
 
-        if (options.TracePath is string tracePath && TraceWriter.Open(tracePath) is TraceWriter trace)
-        {
-            host.trace = trace;
-            host.hubTrace = HubTrace.Attach(scene, trace.Record);
-        }
+        if (trace is not null) host.hubTrace = HubTrace.Attach(scene, trace.Record);
 
         if (options.FrameLogPath is string frameLogPath) host.frameLog = FrameLog.Open(frameLogPath);
 
         try { setup?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
 
-        host.LoadGameScene();
+        if (host.LoadGameScene(content) is string missing)
+        {
+            Log.Error("host: " + missing);
+            host.Dispose();
+            throw new StartRefusedException(missing, ContentMissing);
+        }
         if (options.Play is { } script) host.AddScriptedPlayer(script);
         if (options.OpenScreen is { } screen) new GameObject(scene, "ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
         return host;
     }
 
-    void LoadGameScene()
+    /// <summary>
+    /// <see cref="Create"/> for the hosts: a refused start is one line on <paramref name="error"/>
+    /// and its exit code, with <paramref name="host"/> left null.
+    /// </summary>
+    public static int? TryCreate(GameOptions options, TextWriter error, out GameHost host, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
     {
-        var path = Options.Gallery ? GalleryScenePath : GameScenePath;
-        var template = Scene.Resources.LoadTemplate(path);
+        try
+        {
+            host = Create(options, audio, setup);
+            return null;
+        }
+        catch (StartRefusedException refused)
+        {
+            error.WriteLine($"letterfall: {refused.Message}.");
+            error.Flush();
+            host = null!;
+            return refused.ExitCode;
+        }
+    }
+
+    /// <summary>
+    /// Instantiates the scene template; why it cannot, or null. Content that a set-up put in
+    /// place of the game's own (tests, tools) may lack the scene: an empty scene then runs.
+    /// </summary>
+    string? LoadGameScene(Resources gameContent)
+    {
+        var path = Options.Gallery ? GalleryPath(Options.GalleryPage) : GameScenePath;
+        var content = Scene.Resources.ContentRoot;
+        var template = Directory.Exists(content) ? Scene.Resources.LoadTemplate(path) : null;
         if (template is not null)
         {
             Root = Scene.Instantiate(template);
-            return;
+            return null;
         }
         if (Options.Gallery)
         {
             // The showroom can be built from code alone.
             Root = new GameObject(Scene, "Gallery");
             Root.AddComponent<GalleryScene>();
-            return;
+            return null;
         }
-        Log.Warn($"host: no scene template '{path}', running an empty scene");
+        if (!ReferenceEquals(Scene.Resources, gameContent))
+        {
+            Log.Warn($"host: no scene template '{path}' in the content set up for this run; running an empty scene");
+            return null;
+        }
+        return Directory.Exists(content)
+            ? $"the game scene '{path}' is missing or unreadable in the content folder '{content}'; the installation is damaged"
+            : $"there is no content folder at '{content}'; the installation is damaged";
     }
+
+    /// <summary>"Scenes/Gallery" for the first page, "Scenes/GalleryGadgets" for "gadgets".</summary>
+    public static string GalleryPath(string? page) =>
+        string.IsNullOrEmpty(page) || page == GameOptions.GalleryPages[0]
+            ? GalleryScenePath
+            : GalleryScenePath + char.ToUpperInvariant(page[0]) + page[1..];
 
     void AddScriptedPlayer(IReadOnlyList<IReadOnlyList<string>> script)
     {
@@ -252,6 +311,8 @@ public sealed class GameHost : IDisposable
             fileLog.Dispose();
             fileLog = null;
         }
+        profileLock?.Dispose();
+        profileLock = null;
         Log.Quiet = wasQuiet;
     }
 }

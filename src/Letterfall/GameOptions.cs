@@ -20,6 +20,12 @@ public sealed record GameOptions
     public double? Seconds { get; init; }
     public string? TracePath { get; init; }
     public bool Gallery { get; init; }
+
+    /// <summary>The showroom's page (--gallery PAGE); null for the first.</summary>
+    public string? GalleryPage { get; init; }
+
+    /// <summary>The pages of the showroom, each a scene template "Scenes/Gallery" + its name after the first.</summary>
+    public static readonly string[] GalleryPages = ["characters", "gadgets"];
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;

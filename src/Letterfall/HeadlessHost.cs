@@ -19,11 +19,12 @@ public static class HeadlessHost
     /// </returns>
     public static int Run(GameOptions options, TextWriter output, Action<Scene>? setup = null, TextWriter? error = null)
     {
-        using var host = GameHost.Create(options, audio: null, setup);
+        error ??= Console.Error;
+        if (GameHost.TryCreate(options, error, out var created, setup: setup) is int refused) return refused;
+        using var host = created;
         int frames = RunFrames(host);
         output.WriteLine(host.Summary(frames));
         output.Flush();
-        error ??= Console.Error;
         if (host.WiringFault is string fault)
         {
             error.WriteLine($"letterfall: {fault}.");

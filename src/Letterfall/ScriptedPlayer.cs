@@ -158,6 +158,13 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
         if (word is null && TapStartOnHome(now)) return;
 
+        // Past the home screen, a level with no key at all can take no word: say so at once.
+        if (word is null && turnIndex == 0 && stage == GameStage.Zimu && NoKeys(script[levelIndex]) is string none)
+        {
+            GiveUp(none, "");
+            return;
+        }
+
         if (word is not null)
         {
             TypeWord(now);
@@ -234,6 +241,14 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
             lettersTyped = lettersPlaced + 1;
             lastTap = now;
         }
+    }
+
+    /// <summary>Why words cannot be typed at all: the loaded level offers no key (a missing or refused template); null when it does or there is no word.</summary>
+    string? NoKeys(IReadOnlyList<string> words)
+    {
+        var run = Scene.GetService<IRunSummary>();
+        if (run is null || run.Candidates.Count > 0 || !words.Any(w => w.Length > 0)) return null;
+        return $"level {MyGameData.Instince.level} ({run.Template ?? "no template"}) offers no keys: its template is missing or cannot be played";
     }
 
     /// <summary>

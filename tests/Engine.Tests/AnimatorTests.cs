@@ -178,7 +178,7 @@ public class AnimatorTests
             Time.Reset();
             var scene = new Scene();
             var root = new GameObject(scene, "Figure");
-            new GameObject(scene, "Body", root.Transform);   // no Arm
+            _ = new GameObject(scene, "Body", root.Transform);   // no Arm
             var anim = root.AddComponent<Animator>();
             anim.RuntimeController = AnimatorController.Parse(Json, "test");
             anim.SetTrigger("wave");

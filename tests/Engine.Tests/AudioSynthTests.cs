@@ -103,7 +103,7 @@ public sealed class AudioSynthTests : IDisposable
     [InlineData("""{ "layers": [ { "wave": "kazoo", "freq": 440 } ] }""", "unknown wave")]
     [InlineData("""{ "layers": [ { "freq": "H9" } ] }""", "'freq' should be a number")]
     [InlineData("""{ "layers": [ { "freq": 1e30, "length": -5, "release": 99, "volume": "x" } ] }""", "'volume'")]
-    [InlineData("""{ "gain": 7, "echo": { "feedback": 5 }, "layers": [ { "wave": "noise", "drive": 1e9 } ] }""", null)]
+    [InlineData("""{ "trim": 70, "group": "ui", "echo": { "feedback": 5 }, "layers": [ { "wave": "noise", "drive": 1e9 } ] }""", null)]
     public void Bad_values_fall_back_and_still_render_within_range(string json, string? logged)
     {
         var recipe = SoundRecipe.Parse(json, "Sound/x");

@@ -244,6 +244,27 @@ public sealed class ContentTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_template_nested_in_itself_under_another_spelling_is_built_once()
+    {
+        var self = Make("Prefabs/Test/SelfNest");
+        var inner = self.Transform.Find("Inner");
+        Assert.NotNull(inner);
+        Assert.Equal(0, inner!.ChildCount);
+        Assert.Single(log.Lines, l => l.Message.Contains("would contain itself"));
+    }
+
+    [Fact]
+    public void Positions_and_values_that_cannot_be_right_keep_their_defaults()
+    {
+        var go = Make("Prefabs/Test/Absurd");
+        Assert.Equal(Vector3.Zero, go.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, go.Transform.Find("Far")!.LocalPosition);
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.Find("Fine")!.LocalPosition);
+        var p = Get<Probe>(go);
+        Assert.Equal((0f, Vector3.Zero), (p.speed, p.v3));
+    }
+
+    [Fact]
     public void Awake_sees_fields_and_the_whole_tree()
     {
         AwakeProbe.Woken.Clear();

@@ -232,16 +232,19 @@ public class PhysicsNotificationTests
         Assert.Equal(0.25f, foot.Transform.Position.Y, 1);
     }
 
-    [Fact]
-    public void Notifications_go_out_in_creation_order()
+    [Theory]
+    [InlineData(6)]
+    [InlineData(90)] // a crowd: more events than the small-queue sort handles
+    public void Notifications_go_out_in_creation_order(int spheres)
     {
         var k = new PhysicsKit();
         var order = new List<string>();
-        var zone = k.Box("Zone", Vector3.Zero, new Vector3(10, 2, 2), Body.Static, trigger: true);
+        var zone = k.Box("Zone", Vector3.Zero, new Vector3(spheres * 1.5f + 2, 2, 2), Body.Static, trigger: true);
         zone.GameObject.AddComponent<OrderProbe>().Order = order;
-        for (int i = 0; i < 6; i++) k.Sphere("S" + i, new Vector3(4 - i * 1.5f, 0, 0), 0.3f, Body.Kinematic);
+        // Placed right to left, so the tree does not hand them over in creation order.
+        for (int i = 0; i < spheres; i++) k.Sphere("S" + i, new Vector3(spheres * 0.75f - i * 1.5f, 0, 0), 0.3f, Body.Kinematic);
         k.Step();
-        Assert.Equal(new[] { "S0", "S1", "S2", "S3", "S4", "S5" }, order);
+        Assert.Equal(Enumerable.Range(0, spheres).Select(i => "S" + i), order);
     }
 }
 

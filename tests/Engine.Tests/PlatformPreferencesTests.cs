@@ -130,7 +130,6 @@ public sealed class PlatformPreferencesTests : IDisposable
         "[1, 2, 3]",
         "\"text\"",
         "null",
-        "{\"ints\": 5}",
         "{\"ints\": {\"coin\": 100}",
         "{\"ints\": {\"coin\": 100}} trailing",
     };
@@ -177,6 +176,92 @@ public sealed class PlatformPreferencesTests : IDisposable
         Assert.False(p.HasKey("level") || p.HasKey("big") || p.HasKey("half") || p.HasKey("v") || p.HasKey("n"));
         Assert.Equal(5, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("ignored")));
         Assert.True(File.Exists(PrefsPath));
+    }
+
+    public static TheoryData<string, string> HandEditedFiles => new()
+    {
+        { "byte-order mark", "\uFEFF{\"ints\": {\"level\": 7, \"coin\": 500}}" },
+        { "comments", "{\n  // my save\n  \"ints\": {\"level\": 7, /* rich */ \"coin\": 500}\n}" },
+        { "trailing commas", "{\"ints\": {\"level\": 7, \"coin\": 500,},}" },
+        { "whole numbers as 7.0 and \"500\"", "{\"ints\": {\"level\": 7.0, \"coin\": \"500\"}}" },
+        { "exponent", "{\"ints\": {\"level\": 0.7e1, \"coin\": 5e2}}" },
+        { "a section that is no object", "{\"ints\": {\"level\": 7, \"coin\": 500}, \"floats\": 3}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEditedFiles))]
+    public void A_hand_edited_file_keeps_the_profile(string edit, string content)
+    {
+        File.WriteAllText(PrefsPath, content, new UTF8Encoding(false));
+
+        var p = Open();
+
+        Assert.True((7, 500) == (p.GetInt("level"), p.GetInt("coin")), edit);
+        Assert.True(File.Exists(PrefsPath));
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void Backups_rotate_and_the_newest_damaged_file_is_always_kept()
+    {
+        // A folder full of backups from long ago must not stop the next one being kept.
+        for (int n = 1; n <= 999; n++)
+        {
+            File.WriteAllText($"{PrefsPath}.corrupt-{n}", $"old {n}");
+            File.SetLastWriteTimeUtc($"{PrefsPath}.corrupt-{n}", new DateTime(2020, 1, 1).AddMinutes(n));
+        }
+        for (int i = 1; i <= 7; i++)
+        {
+            File.WriteAllText(PrefsPath, $"damaged {i}");
+            Open();
+            Assert.False(File.Exists(PrefsPath));
+        }
+
+        var kept = Directory.GetFiles(dir, "prefs.json.corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(Enumerable.Range(3, JsonFilePreferences.KeptBackups).Select(i => $"damaged {i}"), kept);
+    }
+
+    [Fact]
+    public async Task A_fifo_in_place_of_the_file_is_refused_without_blocking_and_left_alone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", PrefsPath)) mk.WaitForExit();
+
+        // A hang guard, not a timing: a blocked open never returns.
+        var p = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.False(p.HasKey("level"));
+        Assert.Equal(FileKind.Special, PosixFiles.Stat(PrefsPath));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("not a regular file"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_logged_and_left_alone()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        var p = Open();
+        p.SetInt("coin", 3);
+        p.Save();
+        Assert.True(Directory.Exists(PrefsPath));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("folder"));
+    }
+
+    [Fact]
+    public void A_symlinked_file_is_written_through_to_its_target()
+    {
+        var elsewhere = Path.Combine(dir, "synced", "real-prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        File.WriteAllText(elsewhere, "{\"ints\": {\"coin\": 10}}");
+        File.CreateSymbolicLink(PrefsPath, elsewhere);
+
+        var p = Open();
+        Assert.Equal(10, p.GetInt("coin"));
+        p.SetInt("coin", 20);
+        p.Save();
+
+        Assert.NotNull(new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(20, new JsonFilePreferences(elsewhere).GetInt("coin"));
+        Assert.Equal(20, Open().GetInt("coin"));
     }
 
     [Fact]

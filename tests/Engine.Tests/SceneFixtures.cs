@@ -67,6 +67,8 @@ public abstract class SceneTestBase : IDisposable
         Log.RemoveSink(log);
         Log.Quiet = wasQuiet;
         Recorder.Journal.Clear();
+        scene.Physics.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     protected static List<string> Journal => Recorder.Journal;

@@ -117,7 +117,7 @@ public sealed class SceneFrameTests : SceneTestBase
         public override void Update() => Sum++;
         public override void FixedUpdate() => Sum++;
         public override void LateUpdate() => Sum++;
-        IEnumerator Loop()
+        static IEnumerator Loop()
         {
             while (true)
             {

@@ -22,9 +22,9 @@ public class TextAtlasTests
             Assert.InRange(a.X, 0, Atlas.Width - a.Width);
             Assert.InRange(a.Y, 0, Atlas.Height - a.Height);
             foreach (var b in cells)
-                if (a.Char != b.Char)
+                if (a.Character != b.Character)
                     Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height,
-                        $"cells '{a.Char}' and '{b.Char}' overlap");
+                        $"cells '{a.Character}' and '{b.Character}' overlap");
         }
         // Glyphs get enough texels to stay crisp at large sizes.
         Assert.True(Atlas.TexelsPerUnit > 14f);

@@ -27,7 +27,7 @@ public class TextTypefaceTests
     {
         var g = Face.Get(c);
         Assert.NotNull(g);
-        Assert.Equal(c, g!.Char);
+        Assert.Equal(c, g!.Character);
         Assert.NotEmpty(g.Strokes);
         var (min, max) = g.Bounds;
         // Ink stays between the side bearings and inside descender..ascender (the i and j dots reach a little higher).
@@ -184,7 +184,7 @@ public class TextTypefaceTests
         }
         // Glyphs of a line sit on its baseline, in reading order.
         var first = layout.Glyphs.Where(g => g.Origin.Y == layout.Lines[0].Baseline).ToList();
-        Assert.Equal("thequick", new string(first.Select(g => g.Char).Take(8).ToArray()));
+        Assert.Equal("thequick", new string(first.Select(g => g.Character).Take(8).ToArray()));
         Assert.True(first.Zip(first.Skip(1)).All(p => p.First.Origin.X < p.Second.Origin.X));
     }
 

@@ -16,7 +16,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     // The ad manager's own handlers (the fixture's trace hears every event too).
-    static int AdHandlers(IHubEvent e) => e.GetHandlers().Count(h => h.Target is VexaAD);
+    static int AdHandlers(HubEvent e) => e.GetHandlers().Count(h => h.Target is VexaAD);
 
     [Fact]
     public void Nothing_is_subscribed_before_the_SDK_reports_it_is_ready_then_both_kinds_load()

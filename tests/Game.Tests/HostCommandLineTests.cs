@@ -59,6 +59,17 @@ public sealed class HostCommandLineTests
     }
 
     [Theory]
+    [InlineData("--gallery", "Scenes/Gallery")]
+    [InlineData("--gallery characters", "Scenes/Gallery")]
+    [InlineData("--gallery gadgets --size 540x960", "Scenes/GalleryGadgets")]
+    public void The_gallery_opens_the_page_asked_for(string args, string scene)
+    {
+        var o = Parse(args.Split(' ')).Result.Options!;
+        Assert.True(o.Gallery);
+        Assert.Equal(scene, GameHost.GalleryPath(o.GalleryPage));
+    }
+
+    [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--fps -1", "--fps")]
@@ -78,11 +89,20 @@ public sealed class HostCommandLineTests
     [InlineData("--size 540x960x2", "--size")]
     [InlineData("--size -540x960", "--size")]
     [InlineData("--size 99999x960", "--size")]
+    [InlineData("--size 8192x8192", "--size")]
+    [InlineData("--size 540x4097", "--size")]
+    [InlineData("--seconds 1e-300", "--seconds")]
+    [InlineData("--seconds 1e300", "--seconds")]
+    [InlineData("--ads init=1e300", "--ads")]
+    [InlineData("--ads load=3601", "--ads")]
+    [InlineData("--ads fill=2", "--ads")]
+    [InlineData("--ads reward=0", "--ads")]
     [InlineData("--play C4T", "--play")]
     [InlineData("--play ,;", "--play")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--profile", "--profile")]
     [InlineData("stray", "stray")]
+    [InlineData("--gallery toys", "--gallery")]
     public void Bad_arguments_exit_2_with_a_message_naming_them(string args, string named)
     {
         var (result, _, err) = Parse(args.Split(' '));

@@ -183,14 +183,6 @@ public sealed class HostRunTests : IDisposable
         Assert.Contains(lines.Skip(1), l => double.Parse(l.Split('\t')[4], System.Globalization.CultureInfo.InvariantCulture) > 0);
     }
 
-    [Fact]
-    public void Unwritable_trace_is_logged_and_the_run_goes_on()
-    {
-        var summary = RunSummary(Headless() with { Frames = 3, TracePath = Path.Combine(dir, "nofile\0.jsonl") });
-        Assert.Equal(3, summary.GetProperty("frames").GetInt32());
-        Assert.True(log.Contains("trace"));
-    }
-
     [Theory]
     [InlineData("{ not json")]
     [InlineData("\0\0\0\0")]
@@ -207,14 +199,86 @@ public sealed class HostRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(options.ProfileDir!, FileLog.FileName)));
     }
 
-    [Fact]
-    public void Profile_path_that_is_a_file_does_not_stop_start_up()
+    public static TheoryData<string> UnusablePaths => new()
     {
-        var file = Path.Combine(dir, "not-a-folder");
-        File.WriteAllText(file, "x");
-        var summary = RunSummary(Headless() with { ProfileDir = file, Frames = 2, Level = 4 });
-        Assert.Equal(4, summary.GetProperty("level").GetInt32());
-        Assert.Equal("x", File.ReadAllText(file));
+        "profile is a file", "profile below a file", "profile name too long", "prefs.json is a folder", "prefs.json is a FIFO",
+        "trace into prefs.json", "screenshot into prefs.json", "trace into the log", "trace into analytics",
+        "trace below a file", "trace is a folder", "trace name with a NUL", "frame log into prefs.json", "trace and screenshot the same",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePaths))]
+    public void A_path_that_cannot_serve_is_refused_at_start_with_one_line_and_exit_code_2(string unusable)
+    {
+        var blocker = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocker, "x");
+        var options = Headless() with { Frames = 30, Level = 4 };
+        var profile = options.ProfileDir!;
+        Directory.CreateDirectory(profile);
+        var prefs = Path.Combine(profile, JsonFilePreferences.FileName);
+        const string saved = "{\"ints\": {\"level\": 7, \"coin\": 500}}";
+        File.WriteAllText(prefs, saved);
+        switch (unusable)
+        {
+            case "profile is a file": options = options with { ProfileDir = blocker }; break;
+            case "profile below a file": options = options with { ProfileDir = Path.Combine(blocker, "profile") }; break;
+            case "profile name too long": options = options with { ProfileDir = Path.Combine(dir, new string('p', 300)) }; break;
+            case "prefs.json is a folder": File.Delete(prefs); Directory.CreateDirectory(prefs); break;
+            case "prefs.json is a FIFO":
+                File.Delete(prefs);
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", prefs)) mk.WaitForExit();
+                break;
+            case "trace into prefs.json": options = options with { TracePath = prefs }; break;
+            case "screenshot into prefs.json": options = options with { ScreenshotPath = Path.Combine(profile, ".", "prefs.json") }; break;
+            case "trace into the log": options = options with { TracePath = Path.Combine(profile, FileLog.FileName) }; break;
+            case "trace into analytics": options = options with { TracePath = Path.Combine(profile, "analytics", "events.jsonl") }; break;
+            case "trace below a file": options = options with { TracePath = Path.Combine(blocker, "t.jsonl") }; break;
+            case "trace is a folder": options = options with { TracePath = dir }; break;
+            case "trace name with a NUL": options = options with { TracePath = Path.Combine(dir, "no\0file.jsonl") }; break;
+            case "frame log into prefs.json": options = options with { FrameLogPath = prefs }; break;
+            case "trace and screenshot the same": options = options with { TracePath = Path.Combine(dir, "t"), ScreenshotPath = Path.Combine(dir, "t") }; break;
+        }
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = HeadlessHost.Run(options, output, error: error);
+
+        Assert.Equal(CommandLine.BadArguments, code);
+        Assert.Equal("", output.ToString());
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("letterfall: ", lines[0]);
+        Assert.DoesNotContain("   at ", lines[0]);
+        Assert.Equal("x", File.ReadAllText(blocker));
+        if (PosixFiles.Stat(prefs) == FileKind.Regular) Assert.Equal(saved, File.ReadAllText(prefs));
+        Assert.False(File.Exists(Path.Combine(profile, FileLog.FileName)), "a refused run opened the log");
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_profile_is_refused_and_leaves_the_first_ones_log_and_progress_alone()
+    {
+        var options = Headless("shared") with { Frames = 30 };
+        var error = new StringWriter();
+        int code;
+        using (var first = GameHost.Create(options with { Level = 7 }))
+        {
+            MyGameData.Instince.Coin = 500;
+            Log.Info("the first copy's line");
+
+            code = HeadlessHost.Run(options with { Level = 2 }, new StringWriter(), error: error);
+
+            Assert.Equal(GameHost.ProfileInUse, code);
+            Assert.Contains(options.ProfileDir!, error.ToString());
+            Assert.Contains("in use", error.ToString());
+            Assert.False(File.Exists(Path.Combine(options.ProfileDir!, FileLog.PreviousFileName)));
+            Assert.Contains("the first copy's line", File.ReadAllText(Path.Combine(options.ProfileDir!, FileLog.FileName)));
+        }
+        MyGameData.ResetForTests();
+        TestStore.Bind(JsonFilePreferences.InFolder(options.ProfileDir!));
+        Assert.Equal((7, 500), (MyGameData.Instince.level, MyGameData.Instince.coin));
+
+        // Once the first copy is gone, the profile is free again.
+        Assert.Equal(0, HeadlessHost.Run(options, new StringWriter()));
     }
 
     [Fact]
@@ -286,5 +350,55 @@ public sealed class HostRunTests : IDisposable
         // The summary line keeps its form; no frame of a wrongly wired game runs.
         var summary = JsonDocument.Parse(output.ToString()).RootElement;
         Assert.Equal(0, summary.GetProperty("frames").GetInt32());
+    }
+}
+
+/// <summary>The executable copied without its content, or with a damaged one, run as a player would.</summary>
+public sealed class HostDamagedInstallTests : IDisposable
+{
+    // Under /dev/shm, where no folder on the way up holds a content/ of its own.
+    readonly string dir = Directory.CreateDirectory(Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(),
+        "letterfall-install-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("no content folder", "there is no content folder")]
+    [InlineData("no game scene", "the game scene 'Scenes/Game' is missing")]
+    public async Task A_damaged_installation_ends_with_a_clear_message_and_its_exit_code(string damage, string message)
+    {
+        var bin = Path.GetDirectoryName(typeof(GameHost).Assembly.Location)!;
+        var install = Path.Combine(dir, "install");
+        Directory.CreateDirectory(install);
+        foreach (var file in Directory.GetFiles(bin)) File.Copy(file, Path.Combine(install, Path.GetFileName(file)));
+        if (damage == "no game scene")
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(bin, "content"), "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(install, Path.GetRelativePath(bin, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            File.Delete(Path.Combine(install, "content", GameHost.GameScenePath + ".json"));
+        }
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(install, "Letterfall.dll"), "--headless", "--frames", "5", "--quiet", "--profile", Path.Combine(dir, "profile") })
+            psi.ArgumentList.Add(a);
+
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+
+        Assert.True(p.ExitCode == GameHost.ContentMissing, $"exit {p.ExitCode}: {stderr}");
+        Assert.Contains("letterfall: " + message, stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.Equal("", await stdout);
     }
 }

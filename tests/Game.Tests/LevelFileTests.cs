@@ -92,6 +92,9 @@ public sealed class LevelFileTests : IDisposable
         { "no keys", Level(keys: "[]"), "\"keys\" must list" },
         { "a slot between cut steps", Level(slots: "[[0, 3.4], [1.50004, 3.4]]"), "slot 1: a letter can only hang at 4 decimals" },
         { "unknown level key", Level(extra: "\"gravity\": 2,"), "unknown key 'gravity'" },
+        { "no monster", Level("""{"kind": "island", "at": [0, -1]}, {"kind": "girl", "at": [-2, -1]}"""), "at least one monster" },
+        { "too many slots", Level(slots: "[" + string.Join(", ", Enumerable.Range(0, 13).Select(i => $"[{i}, 3]")) + "]"), "at most 12 slots" },
+        { "a place far away", Level(Items + """, {"kind": "girl", "at": [1e300, 0]}"""), "\"at\" must be" },
     };
 
     [Theory]

@@ -180,7 +180,7 @@ public sealed class LevelOutcomeTests : IDisposable
         data.isInterstitialADLoad = loaded;
         data.InterstitialADError = 7;
         Released(level);
-        f.Scene.Roots.First().AddComponent<PinAdTime>().value = adTime;
+        f.Scene.Roots[0].AddComponent<PinAdTime>().value = adTime;
         if (won) MyDelegate.OnMonsterDead.Invoke(); else MyDelegate.OnMeiziDead.Invoke();
         int sentAtDecision = f.Named.Sent.Count;
 

@@ -36,7 +36,7 @@ public sealed class MonstersDeathTests : IDisposable
         }
     }
 
-    Collider Letter(Vector3 at = default)
+    CapsuleCollider Letter(Vector3 at = default)
     {
         var root = t.Spawn("Prefabs/zimu2/I", at);
         return root.Transform.GetChild(0).GetComponentInChildren<CapsuleCollider>(includeInactive: false)!;

@@ -31,6 +31,14 @@ public sealed class RobustnessTests : IDisposable
             case "binary": File.WriteAllBytes(PrefsPath, [0xFF, 0xFE, 0x00, 0x7B, 0x22, 0xC3, 0x28, 0x0A]); break;
             case "directory": Directory.CreateDirectory(Path.Combine(PrefsPath, "inside")); break;
         }
+        if (damage == "directory")
+        {
+            // A folder cannot be replaced by a save: the start is refused rather than played on a profile that keeps nothing.
+            var refused = Assert.Throws<StartRefusedException>(() => game.Start(game.Options(Level1Word + ";")));
+            Assert.Equal(CommandLine.BadArguments, refused.ExitCode);
+            Assert.True(Directory.Exists(Path.Combine(PrefsPath, "inside")));
+            return;
+        }
 
         using (var host = game.Start(game.Options(Level1Word + ";")))
         {
@@ -42,9 +50,9 @@ public sealed class RobustnessTests : IDisposable
         Assert.Empty(game.Exceptions);
         Assert.Contains(game.Log.Lines, l => l.Level != LogLevel.Info && l.Message.Contains("preferences", StringComparison.Ordinal));
 
-        // The start after: the saved progress when the file could be replaced, a fresh profile when not.
+        // The start after: the saved progress.
         var saved = game.SavedProfile();
-        Assert.Equal(damage == "directory" ? (1, 0) : (2, 100), (saved.level, saved.coin));
+        Assert.Equal((2, 100), (saved.level, saved.coin));
     }
 
     [Fact]
@@ -109,6 +117,26 @@ public sealed class RobustnessTests : IDisposable
         Assert.Empty(game.Exceptions);
         Assert.Contains("OnOpenUI(game)", game.Raises);
         Assert.NotEqual("won", summary.GetProperty("outcome").GetString());
+    }
+
+    [Theory]
+    [InlineData("MonsterNum 0", """{ "template": "Prefabs/Levels/Source1", "components": [ { "type": "levelData", "fields": { "MonsterNum": 0 } } ] }""")]
+    [InlineData("weizhiNum -1", """{ "template": "Prefabs/Levels/Source1", "overrides": { "SlotRow": { "components": { "weizhi": { "weizhiNum": -1 } } } } }""")]
+    [InlineData("no keys", """{ "template": "Prefabs/Levels/Source1", "components": [ { "type": "levelData", "fields": { "beixuanZM": [] } } ] }""")]
+    public void Level_template_whose_counts_cannot_be_right_is_refused_at_load(string what, string variant)
+    {
+        var source = File.ReadAllText(Path.Combine(Resources.FindContentRoot(), "Prefabs", "Levels", "level_1.json"));
+        using var host = game.Start(game.Options(Level1Word) with { Seconds = 30 },
+            Patch(new() { ["Prefabs/Levels/Source1"] = source, ["Prefabs/Levels/level_1"] = variant }));
+
+        var summary = game.Run(host);
+
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("cannot be played", StringComparison.Ordinal));
+        Assert.Empty(game.Exceptions);
+        Assert.True(summary.GetProperty("outcome").GetString() != "won" && summary.GetProperty("monstersLeft").GetInt32() >= 0, what);
+        // The scripted player says why it cannot go on, at once, instead of waiting for the run's end.
+        Assert.Contains("offers no keys", host.Player!.Failure);
+        Assert.True(summary.GetProperty("frames").GetInt32() < 60, $"{what}: {summary}");
     }
 
     [Fact]

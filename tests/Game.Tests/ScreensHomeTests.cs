@@ -87,6 +87,28 @@ public sealed class ScreensHomeTests : IDisposable
     }
 
     [Fact]
+    public void Start_and_retry_tapped_again_and_again_offline_log_the_network_state_once_per_change()
+    {
+        Start(3);
+        f.Network.Reachability = NetworkReachability.NotReachable;
+        var home = f.Find<homeUI>();
+        var dw = f.Find<duanwang>();
+        for (int i = 0; i < 20; i++)
+        {
+            f.Tap(home.start!);
+            f.Tap(dw.reTry!);
+            f.Tap(dw.back!);
+        }
+        Assert.Equal(1, f.Log.Lines.Count(l => l.Message == "当前网络状态：NotReachable"));
+        Assert.Equal(2, f.Log.Lines.Count(l => l.Message == "当前网络不可用")); // the home screen's and the notice's
+
+        f.Network.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        f.Tap(home.start!);
+        Assert.Equal(1, f.Log.Lines.Count(l => l.Message == "当前网络为Wifi"));
+        Assert.Equal(1, f.Log.Lines.Count(l => l.Message == "当前网络状态：ReachableViaLocalAreaNetwork"));
+    }
+
+    [Fact]
     public void The_options_button_opens_the_panel_once_and_steps_aside_once()
     {
         Start(3);

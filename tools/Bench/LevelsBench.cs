@@ -184,6 +184,22 @@ static class LevelsBench
         sb.AppendLine();
         sb.AppendLine("Other measurements: `physics-levels` (the engine's step against Jitter2's own in real levels),");
         sb.AppendLine("`startup` (start to first frame), `render` (the synthetic busy scene), `alloc` (bytes per frame by phase).");
+        sb.AppendLine();
+        sb.AppendLine("## Frame times");
+        sb.AppendLine();
+        sb.AppendLine("One column per frame, in milliseconds (the plot is 50 ms high; lines at 16.7 and 33.3 ms): red logic,");
+        sb.AppendLine("physics and UI layout, blue 3D drawing, green UI drawing, grey present, yellow input.");
+        sb.AppendLine();
+        foreach (var r in results)
+        {
+            var name = F($"benchmarks/level-{r.Level}.png");
+            FramePlot.Write(Path.Combine(Path.GetDirectoryName(path)!, name),
+                r.Frames.Select(f => new[] { f.Game, f.Draw3D, f.DrawUi, f.Present, f.Input }).ToList());
+            sb.AppendLine(F($"Level {r.Level} ({r.Word}):"));
+            sb.AppendLine();
+            sb.AppendLine($"![level {r.Level}]({name})");
+            sb.AppendLine();
+        }
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, sb.ToString());
         Console.WriteLine($"wrote {path}");

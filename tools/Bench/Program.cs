@@ -9,7 +9,7 @@ public static class Program
     // dotnet run -c Release --project tools/Bench -- startup [runs] [--published DIR]  (start to first frame, headless and window)
     // dotnet run -c Release --project tools/Bench -- levels [N ...] [--published DIR] [--no-doc]
     //                                                              (every level in the window; writes docs/benchmarks.md)
-    // dotnet run -c Release --project tools/Bench -- sounds DIR      (every sound as WAV, to listen to)
+    // dotnet run -c Release --project tools/Bench -- sounds DIR      (every sound and music loop as WAV, with a level table)
     // dotnet run -c Release --project tools/Bench -- render [frames] (fps of the busiest scene in a software-GL window)
     // dotnet run -c Release --project tools/Bench -- alloc [--types] [--trace] [--play WORDS --level N]
     //                                                              (bytes per frame in each phase of real levels)
@@ -27,18 +27,5 @@ public static class Program
         return 0;
     }
 
-    static int RenderSounds(string dir)
-    {
-        Directory.CreateDirectory(dir);
-        var bank = new SoundBank(Path.Combine(AppContext.BaseDirectory, "content"));
-        foreach (var path in bank.Paths)
-        {
-            var clip = bank.Load(path);
-            if (clip is null) { Console.WriteLine($"{path}: failed"); continue; }
-            var file = Path.Combine(dir, path[SoundBank.PathPrefix.Length..] + ".wav");
-            WavFile.Write(file, clip);
-            Console.WriteLine($"{path}: {clip.Length:0.000} s -> {file}");
-        }
-        return 0;
-    }
+    static int RenderSounds(string dir) => SoundGallery.Run(dir, Path.Combine(AppContext.BaseDirectory, "content"));
 }

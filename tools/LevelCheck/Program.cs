@@ -60,7 +60,7 @@ public static class Program
 
     static int Prove(List<(int Level, string Path, LevelFile? File)> levels, int seeds)
     {
-        var rows = new List<string[]> { new[] { "level", "template", "word", "expect", "outcomes (seeds 1..)", "ok" } };
+        List<string[]> rows = [["level", "template", "word", "expect", "outcomes (seeds 1..)", "ok"]];
         bool allOk = true;
         foreach (var (level, template, file) in levels)
         {

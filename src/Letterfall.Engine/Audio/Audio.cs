@@ -1,6 +1,6 @@
 namespace Letterfall.Engine;
 
-/// <summary>One-shot sounds by resource path.</summary>
+/// <summary>One-shot sounds and music loops by resource path.</summary>
 public static class Audio
 {
     /// <summary>
@@ -23,5 +23,25 @@ public static class Audio
         if (!float.IsFinite(volumeScale)) volumeScale = 1f;
         try { output.Play(clip, Math.Clamp(volumeScale, 0f, 4f)); }
         catch (Exception ex) { Log.Exception(ex, $"playing sound '{path}'"); }
+    }
+
+    /// <summary>
+    /// Renders the loop at <paramref name="path"/> ("Music/menu") on a worker thread and hands
+    /// it to <paramref name="ready"/> there; does nothing (and renders nothing) when the scene's
+    /// output plays no music, so a headless run never pays for a loop.
+    /// </summary>
+    public static void LoadMusic(Scene scene, string path, Action<IAudioOutput, AudioClip> ready)
+    {
+        var output = scene?.GetService<IAudioOutput>();
+        if (scene is null || output is null || !output.PlaysMusic || string.IsNullOrEmpty(path)) return;
+        var resources = scene.Resources;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (resources.Load<AudioClip>(path) is AudioClip clip) ready(output, clip);
+            }
+            catch (Exception ex) { Log.Exception(ex, $"loading music '{path}'"); }
+        });
     }
 }

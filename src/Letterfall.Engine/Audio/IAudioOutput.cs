@@ -1,10 +1,22 @@
 namespace Letterfall.Engine;
 
-/// <summary>Plays one-shot clips that overlap; a scene service the host provides.</summary>
+/// <summary>Plays one-shot clips that overlap, and a music loop under them; a scene service the host provides.</summary>
 public interface IAudioOutput
 {
     /// <summary>Plays the clip once at <paramref name="volume"/> (1 = as rendered) without stopping what already plays.</summary>
     void Play(AudioClip clip, float volume);
+
+    /// <summary>
+    /// True when music would be heard: only then is a loop worth rendering (a run without a
+    /// sound device never pays for it).
+    /// </summary>
+    bool PlaysMusic => false;
+
+    /// <summary>Cross-fades to <paramref name="loop"/>, played round and round; null fades the music out. Any thread.</summary>
+    void SetMusic(AudioClip? loop, float fadeSeconds) { }
+
+    /// <summary>The level of the music as a whole, 0 to 1 (sound switch, ducking, pause). Any thread.</summary>
+    void SetMusicLevel(float level, float fadeSeconds) { }
 }
 
 /// <summary>The output of a run without a sound device: plays nothing.</summary>

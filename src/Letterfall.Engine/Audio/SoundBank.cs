@@ -1,19 +1,25 @@
 namespace Letterfall.Engine;
 
 /// <summary>
-/// The game's sound effects: recipes in content/sounds/ rendered to clips once and kept.
-/// "Sound/btn" names content/sounds/btn.json. Missing or broken recipes are logged once and
-/// play nothing.
+/// The game's sound effects and music: recipes in content/sounds/ and content/music/ rendered
+/// to clips once and kept. "Sound/btn" names content/sounds/btn.json, "Music/menu"
+/// content/music/menu.json. Missing or broken recipes are logged once and play nothing.
 /// </summary>
 public sealed class SoundBank
 {
     public const string PathPrefix = "Sound/";
+    public const string MusicPrefix = "Music/";
 
     readonly string soundsDir;
+    readonly string musicDir;
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     readonly object gate = new();
 
-    public SoundBank(string contentRoot) => soundsDir = Path.GetFullPath(Path.Combine(contentRoot, "sounds"));
+    public SoundBank(string contentRoot)
+    {
+        soundsDir = Path.GetFullPath(Path.Combine(contentRoot, "sounds"));
+        musicDir = Path.GetFullPath(Path.Combine(contentRoot, "music"));
+    }
 
     public string SoundsDir => soundsDir;
 
@@ -25,29 +31,36 @@ public sealed class SoundBank
         return bank;
     }
 
-    /// <summary>The resource paths of every recipe on disk ("Sound/btn"), sorted.</summary>
-    public IReadOnlyList<string> Paths
+    /// <summary>The resource paths of every sound recipe on disk ("Sound/btn"), sorted.</summary>
+    public IReadOnlyList<string> Paths => List(soundsDir, PathPrefix);
+
+    /// <summary>The resource paths of every music loop on disk ("Music/menu"), sorted.</summary>
+    public IReadOnlyList<string> MusicPaths => List(musicDir, MusicPrefix);
+
+    static IReadOnlyList<string> List(string dir, string prefix)
     {
-        get
+        try
         {
-            try
-            {
-                if (!Directory.Exists(soundsDir)) return Array.Empty<string>();
-                var list = new List<string>();
-                foreach (var file in Directory.EnumerateFiles(soundsDir, "*.json"))
-                    list.Add(PathPrefix + Path.GetFileNameWithoutExtension(file));
-                list.Sort(StringComparer.Ordinal);
-                return list;
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"listing sounds in '{soundsDir}'");
-                return Array.Empty<string>();
-            }
+            if (!Directory.Exists(dir)) return Array.Empty<string>();
+            var list = new List<string>();
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json"))
+                list.Add(prefix + Path.GetFileNameWithoutExtension(file));
+            list.Sort(StringComparer.Ordinal);
+            return list;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"listing recipes in '{dir}'");
+            return Array.Empty<string>();
         }
     }
 
-    /// <summary>Renders every recipe now, so the first play of each sound costs nothing.</summary>
+    /// <summary>The parsed recipe of a sound ("Sound/btn"), or null; for tools that show it.</summary>
+    public SoundRecipe? Recipe(string path)
+        => path.StartsWith(PathPrefix, StringComparison.Ordinal) && ReadRecipe(path, PathPrefix, soundsDir) is string text
+            ? SoundRecipe.Parse(text, path) : null;
+
+    /// <summary>Renders every sound recipe now, so the first play of each sound costs nothing (music stays lazy).</summary>
     public int Preload()
     {
         int n = 0;
@@ -55,13 +68,17 @@ public sealed class SoundBank
         return n;
     }
 
-    /// <summary>The clip for "Sound/name", or null (logged once) when there is none.</summary>
+    /// <summary>The clip for "Sound/name" or "Music/name", or null (logged once) when there is none.</summary>
     public AudioClip? Load(string path)
     {
         lock (gate)
-        {
             if (clips.TryGetValue(path, out var cached)) return cached;
-            var clip = Build(path);
+        // Rendered outside the lock: a music loop takes a while on its own thread, and the
+        // game thread must not wait for it to fetch a sound that is already there.
+        var clip = Build(path);
+        lock (gate)
+        {
+            if (clips.TryGetValue(path, out var other)) return other;
             clips[path] = clip;
             return clip;
         }
@@ -69,20 +86,36 @@ public sealed class SoundBank
 
     AudioClip? Build(string path)
     {
-        if (!path.StartsWith(PathPrefix, StringComparison.Ordinal))
+        bool music = path.StartsWith(MusicPrefix, StringComparison.Ordinal);
+        if (!music && !path.StartsWith(PathPrefix, StringComparison.Ordinal))
         {
             Log.Warn($"sound '{path}': sound paths start with '{PathPrefix}'");
             return null;
         }
-        var name = path[PathPrefix.Length..];
+        var text = ReadRecipe(path, music ? MusicPrefix : PathPrefix, music ? musicDir : soundsDir);
+        if (text is null) return null;
+        try
+        {
+            if (music) return MusicRecipe.Parse(text, path) is MusicRecipe loop ? Synth.RenderLoop(loop, path) : null;
+            return SoundRecipe.Parse(text, path) is SoundRecipe recipe ? Synth.Render(recipe, path) : null;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"rendering sound '{path}'");
+            return null;
+        }
+    }
+
+    static string? ReadRecipe(string path, string prefix, string dir)
+    {
+        var name = path[prefix.Length..];
         // Names are plain file names: no folders, nothing that could leave content/sounds.
         if (name.Length == 0 || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.Contains("..", StringComparison.Ordinal))
         {
             Log.Warn($"sound '{path}': not a sound name");
             return null;
         }
-        var file = Path.Combine(soundsDir, name + ".json");
-        string text;
+        var file = Path.Combine(dir, name + ".json");
         try
         {
             if (!File.Exists(file))
@@ -90,19 +123,11 @@ public sealed class SoundBank
                 Log.Warn($"sound '{path}': no recipe at '{file}'");
                 return null;
             }
-            text = File.ReadAllText(file);
+            return File.ReadAllText(file);
         }
         catch (Exception ex)
         {
             Log.Exception(ex, $"reading sound '{path}'");
-            return null;
-        }
-        var recipe = SoundRecipe.Parse(text, path);
-        if (recipe is null) return null;
-        try { return Synth.Render(recipe, path); }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"rendering sound '{path}'");
             return null;
         }
     }

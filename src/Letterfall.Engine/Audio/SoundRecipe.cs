@@ -9,6 +9,18 @@ public enum FilterKind { None, LowPass, HighPass, BandPass }
 
 public enum SweepCurve { Exponential, Linear }
 
+/// <summary>Which loudness a sound is levelled to: play sounds carry over the game, UI sounds sit under them.</summary>
+public enum SoundGroup { Play, UI }
+
+/// <summary>A resonant filter with a cutoff that glides over the layer.</summary>
+public struct LayerFilter
+{
+    public FilterKind Kind;
+    public float Cutoff, CutoffEnd, Resonance;
+
+    public static readonly LayerFilter None = new() { Kind = FilterKind.None, Cutoff = 2000, CutoffEnd = 2000, Resonance = 0.7f };
+}
+
 /// <summary>One voice of a sound: an oscillator with a pitch sweep, an envelope and a filter.</summary>
 public sealed class SoundLayer
 {
@@ -29,19 +41,23 @@ public sealed class SoundLayer
     public float VibratoRate, VibratoDepth;
     /// <summary>Soft saturation: 1 is clean, larger is rounder and louder.</summary>
     public float Drive = 1;
-    public FilterKind Filter = FilterKind.None;
-    public float Cutoff = 2000, CutoffEnd = float.NaN, Resonance = 0.7f;
+    public LayerFilter Filter = LayerFilter.None;
+    /// <summary>A second filter after the first: a high-pass and a low-pass make a band.</summary>
+    public LayerFilter Filter2 = LayerFilter.None;
     public int NoiseSeed = 1;
 
     public float End => Start + Length + Release;
+
+    public SoundLayer Copy() => (SoundLayer)MemberwiseClone();
 }
 
-/// <summary>A sound effect as data: layers mixed, then echo and a peak normalisation.</summary>
+/// <summary>A sound effect as data: layers mixed, then echo, then levelled to its group's loudness.</summary>
 public sealed class SoundRecipe
 {
     public readonly List<SoundLayer> Layers = new();
-    /// <summary>Peak level of the finished clip.</summary>
-    public float Gain = 0.8f;
+    public SoundGroup Group = SoundGroup.Play;
+    /// <summary>dB above or below the group's loudness: a small correction by ear, not a level.</summary>
+    public float TrimDb;
     public float EchoDelay, EchoFeedback;
     /// <summary>Seconds of echo tail kept after the last layer ends.</summary>
     public float Tail;
@@ -69,7 +85,8 @@ public sealed class SoundRecipe
             }
             var recipe = new SoundRecipe
             {
-                Gain = Math.Clamp(Number(root, "gain", 0.8f, name), 0.05f, 1f),
+                Group = Enum(root, "group", SoundGroup.Play, name),
+                TrimDb = Math.Clamp(Number(root, "trim", 0, name), -6f, 3f),
             };
             if (root.TryGetProperty("echo", out var echo) && echo.ValueKind == JsonValueKind.Object)
             {
@@ -114,18 +131,20 @@ public sealed class SoundRecipe
         l.VibratoDepth = Math.Clamp(Number(e, "vibratoDepth", 0, name), 0, 12);
         l.Drive = Math.Clamp(Number(e, "drive", 1, name), 1, 20);
         l.NoiseSeed = (int)Number(e, "seed", 1, name);
-        if (e.TryGetProperty("filter", out var f) && f.ValueKind == JsonValueKind.Object)
-        {
-            l.Filter = Enum(f, "type", FilterKind.LowPass, name);
-            l.Cutoff = Math.Clamp(Number(f, "cutoff", l.Cutoff, name), 20, 20000);
-            l.CutoffEnd = f.TryGetProperty("cutoffEnd", out _) ? Math.Clamp(Number(f, "cutoffEnd", l.Cutoff, name), 20, 20000) : l.Cutoff;
-            l.Resonance = Math.Clamp(Number(f, "resonance", l.Resonance, name), 0.5f, 8);
-        }
-        else
-        {
-            l.CutoffEnd = l.Cutoff;
-        }
+        l.Filter = ParseFilter(e, "filter", name);
+        l.Filter2 = ParseFilter(e, "filter2", name);
         return l;
+    }
+
+    static LayerFilter ParseFilter(JsonElement e, string key, string name)
+    {
+        var filter = LayerFilter.None;
+        if (!e.TryGetProperty(key, out var f) || f.ValueKind != JsonValueKind.Object) return filter;
+        filter.Kind = Enum(f, "type", FilterKind.LowPass, name);
+        filter.Cutoff = Math.Clamp(Number(f, "cutoff", filter.Cutoff, name), 20, 20000);
+        filter.CutoffEnd = f.TryGetProperty("cutoffEnd", out _) ? Math.Clamp(Number(f, "cutoffEnd", filter.Cutoff, name), 20, 20000) : filter.Cutoff;
+        filter.Resonance = Math.Clamp(Number(f, "resonance", filter.Resonance, name), 0.5f, 8);
+        return filter;
     }
 
     static float Number(JsonElement e, string key, float def, string name)

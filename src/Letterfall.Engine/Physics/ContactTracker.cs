@@ -59,11 +59,6 @@ internal sealed class ContactTracker
         }
     }
 
-    // A struct comparer: the span sort is specialised for it, with no delegate call per comparison.
-    readonly struct Order : IComparer<OrderKey>
-    {
-        public int Compare(OrderKey x, OrderKey y) => x.CompareTo(in y);
-    }
 
     readonly PhysicsWorld world;
     readonly Dictionary<(long, long), Pair> touching = new();
@@ -91,7 +86,7 @@ internal sealed class ContactTracker
         DropFrom(overlapping, c);
     }
 
-    void DropFrom(Dictionary<(long, long), Pair> pairs, Collider c)
+    static void DropFrom(Dictionary<(long, long), Pair> pairs, Collider c)
     {
         if (pairs.Count == 0) return;
         foreach (var (key, pair) in pairs)
@@ -260,10 +255,7 @@ internal sealed class ContactTracker
         points.Clear();
     }
 
-    /// <summary>
-    /// Insertion sort for the usual few events, which the trigger scan already queues nearly in
-    /// creation order; the library sort for a crowd (a whole pile landing at once).
-    /// </summary>
+    /// <summary>The queue's dispatch order (its keys sorted; the events stay where they are).</summary>
     ReadOnlySpan<OrderKey> SortQueue()
     {
         int n = queue.Count;
@@ -271,20 +263,52 @@ internal sealed class ContactTracker
         var span = order.AsSpan(0, n);
         var events = CollectionsMarshal.AsSpan(queue);
         for (int i = 0; i < n; i++) span[i] = OrderKey.Of(in events[i], i);
-        if (n > 64)
-        {
-            span.Sort(new Order());
-            return span;
-        }
-        for (int i = 1; i < n; i++)
-        {
-            var x = span[i];
-            int j = i - 1;
-            while (j >= 0 && span[j].CompareTo(in x) > 0) { span[j + 1] = span[j]; j--; }
-            span[j + 1] = x;
-        }
+        Sort(span);
         return span;
     }
+
+    /// <summary>
+    /// Quicksort down to small runs, then insertion sort, which suits the usual few events that the
+    /// trigger scan queues nearly in order. Written out because the library's span sort boxes a
+    /// comparer and allocates on every call.
+    /// </summary>
+    static void Sort(Span<OrderKey> keys)
+    {
+        while (keys.Length > 16)
+        {
+            int mid = keys.Length / 2, last = keys.Length - 1;
+            // Median of three as the pivot, kept at the end while partitioning.
+            if (keys[mid].CompareTo(in keys[0]) < 0) Swap(keys, 0, mid);
+            if (keys[last].CompareTo(in keys[0]) < 0) Swap(keys, 0, last);
+            if (keys[last].CompareTo(in keys[mid]) < 0) Swap(keys, mid, last);
+            Swap(keys, mid, last);
+            var pivot = keys[last];
+            int store = 0;
+            for (int i = 0; i < last; i++)
+                if (keys[i].CompareTo(in pivot) < 0) Swap(keys, i, store++);
+            Swap(keys, store, last);
+            // Recurse into the smaller side, loop on the larger: the stack stays shallow.
+            if (store < keys.Length - store - 1)
+            {
+                Sort(keys[..store]);
+                keys = keys[(store + 1)..];
+            }
+            else
+            {
+                Sort(keys[(store + 1)..]);
+                keys = keys[..store];
+            }
+        }
+        for (int i = 1; i < keys.Length; i++)
+        {
+            var x = keys[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j].CompareTo(in x) > 0) { keys[j + 1] = keys[j]; j--; }
+            keys[j + 1] = x;
+        }
+    }
+
+    static void Swap(Span<OrderKey> keys, int a, int b) => (keys[a], keys[b]) = (keys[b], keys[a]);
 
     void Deliver(in Pending e, Collider receiver, Rigidbody? receiverBody, Collider other, bool flip)
     {

@@ -13,7 +13,7 @@ namespace Letterfall.Engine;
 /// steps (deterministic solve, single thread), dynamic bodies move their transforms, then the
 /// contact and trigger notifications of the step go out in creation order.
 /// </summary>
-public sealed class PhysicsWorld : ISceneSystem
+public sealed class PhysicsWorld : ISceneSystem, IDisposable
 {
     readonly World jitter;
     readonly List<PhysicsBody> bodies = new();
@@ -205,6 +205,9 @@ public sealed class PhysicsWorld : ISceneSystem
         for (var p = t.Parent; p is not null; p = p.Parent) d++;
         return d;
     }
+
+    /// <summary>Frees Jitter2's unmanaged buffers; the world is unusable afterwards. Safe to call twice.</summary>
+    public void Dispose() => jitter.Dispose();
 
     // ----- the step -----
 

@@ -6,20 +6,33 @@ namespace Letterfall.Engine;
 /// <summary>
 /// Preferences kept in one JSON file (prefs.json in the user data folder):
 /// <c>{ "ints": {...}, "floats": {...}, "strings": {...} }</c>.
-/// A save writes a temporary file beside it, flushes it to the disk and renames it over the old
-/// one, so a crash at any moment leaves either the old or the new file. A file that cannot be
-/// read is moved aside (prefs.json.corrupt-N), logged, and the store starts empty.
+/// A save writes a temporary file beside it, flushes it to the disk, renames it over the old
+/// one and syncs the folder, so a crash or a power cut leaves either the old or the new file.
+/// The reader is lenient with hand edits: a byte-order mark, comments, trailing commas, and a
+/// whole number written as 5.0 or "7"; an entry it cannot read is dropped alone and logged with
+/// its text. A file that cannot be read at all is moved aside (prefs.json.corrupt-N, the newest
+/// <see cref="KeptBackups"/> kept), logged, and the store starts empty. A file that is not a
+/// regular file (a folder, a FIFO, a device) is never opened. A symlinked prefs.json is written
+/// through to its target, so the link stays.
 /// </summary>
 public sealed class JsonFilePreferences : MemoryPreferences
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>How many damaged files are kept aside; older ones are removed.</summary>
+    public const int KeptBackups = 5;
+
+    /// <summary>A larger file is no profile (and a device would never end).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    static readonly JsonDocumentOptions lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     // The rename step; tests swap it to simulate a crash between write and rename.
     internal Action<string, string> Replace = (from, to) => File.Move(from, to, overwrite: true);
 
     public JsonFilePreferences(string path)
     {
-        FilePath = Path.GetFullPath(path);
+        FilePath = WriteTarget(Path.GetFullPath(path));
         Load();
     }
 
@@ -42,6 +55,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
                 stream.Flush(flushToDisk: true);
             }
             Replace(TempPath, FilePath);
+            PosixFiles.SyncFolder(dir);
         }
         catch (Exception ex)
         {
@@ -54,10 +68,20 @@ public sealed class JsonFilePreferences : MemoryPreferences
     {
         // A temporary file left behind is an interrupted save; the real file is still whole.
         TryDelete(TempPath);
-        if (!File.Exists(FilePath)) return;
+        if (PosixFiles.Lstat(FilePath) == FileKind.Missing) return;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            bytes = PosixFiles.ReadRegularFile(FilePath, MaxFileBytes);
+        }
+        catch (Exception ex)
+        {
+            // Not a file we may replace by a rename: leave it be, and keep the profile in memory.
+            Log.Error($"preferences: {FilePath} cannot be read ({ex.Message}); starting from defaults");
+            return;
+        }
+        try
+        {
             Parse(bytes);
         }
         catch (Exception ex)
@@ -70,16 +94,44 @@ public sealed class JsonFilePreferences : MemoryPreferences
         }
     }
 
+    /// <summary>
+    /// The file a save replaces: a symlink's final target, so the link is kept; the path itself
+    /// for anything else (and for a link that loops).
+    /// </summary>
+    static string WriteTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) return path;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is null) return path;
+            // Only a file (or a file still to come) is written through; a link to a device or a folder is not followed.
+            var kind = PosixFiles.Stat(target.FullName);
+            return kind is FileKind.Regular or FileKind.Missing ? Path.GetFullPath(target.FullName) : path;
+        }
+        catch (IOException ex)
+        {
+            Log.Warn($"preferences: link {path} cannot be followed ({ex.Message}); it will be replaced by a file");
+            return path;
+        }
+    }
+
     void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        using var doc = JsonDocument.Parse(text.ToArray(), lenient);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"expected an object, found {root.ValueKind}");
         foreach (var section in root.EnumerateObject())
         {
             if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"\"{section.Name}\" is not an object");
+            {
+                Log.Warn($"preferences: ignored {section.Name} = {section.Value.GetRawText()}");
+                continue;
+            }
             foreach (var entry in section.Value.EnumerateObject())
             {
                 if (!TryRead(section.Name, entry.Value, out var value))
@@ -97,7 +149,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
         value = 0;
         switch (section)
         {
-            case "ints" when e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i):
+            case "ints" when TryWhole(e, out var i):
                 value = i;
                 return true;
             case "floats" when e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f):
@@ -113,6 +165,24 @@ public sealed class JsonFilePreferences : MemoryPreferences
             default:
                 return false;
         }
+    }
+
+    // 5, 5.0, 5e0 and "5" are all the whole number 5; 5.5 and 1e20 are not an int.
+    static bool TryWhole(JsonElement e, out int value)
+    {
+        value = 0;
+        double d;
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            if (e.TryGetInt32(out value)) return true;
+            if (!e.TryGetDouble(out d)) return false;
+        }
+        else if (e.ValueKind != JsonValueKind.String ||
+                 !double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d))
+            return false;
+        if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
     }
 
     byte[] Serialize()
@@ -146,13 +216,17 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
     string? MoveAside()
     {
-        for (int n = 1; n < 1000; n++)
+        // Room first, so a folder full of old backups still keeps this one.
+        PruneBackups(KeptBackups - 1);
+        for (int n = 1; ; n++)
         {
             var aside = $"{FilePath}.corrupt-{n}";
             if (File.Exists(aside)) continue;
             try
             {
                 File.Move(FilePath, aside);
+                // The time it was kept aside orders the backups, whatever their numbers.
+                File.SetLastWriteTimeUtc(aside, DateTime.UtcNow);
                 return aside;
             }
             catch (Exception ex)
@@ -161,7 +235,23 @@ public sealed class JsonFilePreferences : MemoryPreferences
                 return null;
             }
         }
-        return null;
+    }
+
+    void PruneBackups(int keep)
+    {
+        try
+        {
+            var dir = new DirectoryInfo(Path.GetDirectoryName(FilePath)!);
+            var backups = dir.GetFiles(Path.GetFileName(FilePath) + ".corrupt-*")
+                .OrderByDescending(f => f.LastWriteTimeUtc)
+                .ThenByDescending(f => int.TryParse(f.Name[(f.Name.LastIndexOf('-') + 1)..], out var n) ? n : 0)
+                .Skip(keep);
+            foreach (var old in backups) old.Delete();
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"preferences: could not remove old backups of {FilePath}: {ex.Message}");
+        }
     }
 
     static void TryDelete(string path)

@@ -17,6 +17,10 @@ public static class UserDataPaths
         return Path.Combine(home, ".local", "share", FolderName);
     }
 
+    /// <summary>The folder to use, as a full path: the --profile folder when given, else the default.</summary>
+    public static string FolderOf(string? profileDir) =>
+        string.IsNullOrWhiteSpace(profileDir) ? DefaultDataDir() : Path.GetFullPath(profileDir);
+
     /// <summary>The folder to use: the --profile folder when given, else the default; made if missing.</summary>
     public static string Resolve(string? profileDir)
     {

@@ -23,6 +23,12 @@ public sealed class Camera : Behaviour
     /// <summary>Lower cameras draw first.</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// The picture is drawn from this far off the camera's place (a shake). The world, screen and
+    /// viewport conversions ignore it, so nothing that places or aims by the camera feels it.
+    /// </summary>
+    public Vector3 ViewOffset { get; set; }
+
     /// <summary>The tag of the camera the scene is drawn with.</summary>
     public const string MainCameraTag = "MainCamera";
 

@@ -134,12 +134,12 @@ public sealed class MeshBuilder
     /// A tube along <paramref name="path"/> with a radius per point and round ends (limbs, horns,
     /// tails). Rings are kept from twisting by carrying the previous ring's side vector along.
     /// </summary>
-    public void AddTube(Matrix4x4 m, IReadOnlyList<Vector3> path, IReadOnlyList<float> radii, Color color,
+    public void AddTube(Matrix4x4 m, IReadOnlyList<Vector3> path, ReadOnlySpan<float> radii, Color color,
         Func<float, Color>? shade = null, bool roundStart = true, bool roundEnd = true, int minSegments = 12)
     {
         anyColor = true;   // soft shapes are vertex-coloured, white included
         int n = path.Count;
-        if (n < 2 || radii.Count != n) return;
+        if (n < 2 || radii.Length != n) return;
         float maxR = 0;
         foreach (var r in radii) maxR = MathF.Max(maxR, r);
         int seg = Primitives.SegmentsFor(maxR, minSegments);

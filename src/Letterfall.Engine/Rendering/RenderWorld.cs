@@ -13,6 +13,7 @@ public sealed class RenderWorld
     internal readonly List<ParticleEffect> particles = new();
     internal readonly List<Light> lights = new();
     internal readonly List<Camera> cameras = new();
+    internal readonly List<IGizmoSource> gizmos = new();
 
     public static RenderWorld Of(Scene scene)
     {
@@ -32,6 +33,16 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>What the designer view asks to draw its workings (see <see cref="IGizmoSource"/>).</summary>
+    public IReadOnlyList<IGizmoSource> Gizmos => gizmos;
+
+    public void AddGizmos(IGizmoSource source)
+    {
+        if (source is not null && !gizmos.Contains(source)) gizmos.Add(source);
+    }
+
+    public void RemoveGizmos(IGizmoSource source) => gizmos.Remove(source);
 
     /// <summary>Height of the ground plane: contact darkening and fallback shadow height.</summary>
     public float GroundHeight { get; set; }

@@ -19,12 +19,14 @@ public class Resources
     readonly Dictionary<(Type, string), object?> loaded = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
     readonly string rootFull;
+    readonly string rootReal;
 
     public Resources(string contentRoot)
     {
         ContentRoot = contentRoot ?? "";
         try { rootFull = ContentRoot.Length == 0 ? "" : Path.TrimEndingDirectorySeparator(Path.GetFullPath(ContentRoot)); }
         catch (Exception) { rootFull = ""; }
+        rootReal = rootFull.Length == 0 ? "" : PosixFiles.RealPath(rootFull) ?? rootFull;
     }
 
     public string ContentRoot { get; }
@@ -216,6 +218,11 @@ public class Resources
             if (!File.Exists(full))
             {
                 Report(relative + extension, $"Resources: missing '{relative}' ({full})");
+                return null;
+            }
+            if (PosixFiles.RealPath(full) is string real && !real.StartsWith(rootReal + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                Report(relative, $"Resources: refused '{relative}': a link leads outside the content folder (to {real})");
                 return null;
             }
             return full;

@@ -9,6 +9,9 @@ namespace Letterfall.Engine;
 /// </summary>
 public sealed class Template
 {
+    /// <summary>The largest coordinate, size or angle a template may hold: past it a scene is no scene, and physics breaks.</summary>
+    public const float MaxMagnitude = 1e6f;
+
     readonly JsonElement json;
     readonly Resources resources;
     readonly object gate = new();
@@ -162,6 +165,15 @@ internal sealed class BuildContext
     /// <summary>Collects problems for the content check; null in the game, where they are only logged.</summary>
     public List<string>? Problems { get; }
 
+    static bool SameTemplate(string a, string b) => string.Equals(Canonical(a), Canonical(b), StringComparison.Ordinal);
+
+    static string Canonical(string path)
+    {
+        var parts = path.Replace('\\', '/').Trim().Split('/', StringSplitOptions.RemoveEmptyEntries).Where(p => p != ".");
+        var joined = string.Join('/', parts);
+        return joined.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? joined[..^5] : joined;
+    }
+
     public void Enter(string path)
     {
         stack.Add(path);
@@ -189,7 +201,8 @@ internal sealed class BuildContext
         if (nodeSpec.TemplatePath is { } nestedPath)
         {
             nestedPath = nestedPath.Replace('\\', '/').Trim();
-            if (stack.Contains(nestedPath))
+            // Compared as the files they name, so "level_1.json" or "Levels//level_1" nested in level_1 is caught at once.
+            if (stack.Exists(p => SameTemplate(p, nestedPath)))
                 Fail($"object '{nodeSpec.Where}': nested template '{nestedPath}' would contain itself ({string.Join(" > ", stack)} > {nestedPath}); left out");
             else if (Resources.LoadTemplate(nestedPath) is { } nested)
                 go = nested.Build(this, parent);

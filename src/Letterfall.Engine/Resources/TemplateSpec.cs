@@ -132,7 +132,8 @@ internal sealed class TemplateReader
             foreach (var x in v.EnumerateArray())
             {
                 if (x.ValueKind != JsonValueKind.Number) { Problem(where, $"'{key}' must hold numbers"); return null; }
-                f[i++] = x.GetSingle();
+                f[i] = x.GetSingle();
+                if (!ValueConvert.IsSane(f[i++])) { Problem(where, $"'{key}' holds {x.GetRawText()}, not a finite number within ±{ValueConvert.MaxMagnitude:0}"); return null; }
             }
             return new Vector3(f[0], f[1], f[2]);
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -204,7 +205,7 @@ internal static class ValueConvert
             int max = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
             if (!TryFloats(v, min, max, out var f))
             {
-                error = type == typeof(Quaternion) ? "expects Euler degrees [x, y, z]" : $"expects an array of {(min == max ? min.ToString() : $"{min} to {max}")} numbers";
+                error = type == typeof(Quaternion) ? "expects Euler degrees [x, y, z]" : $"expects an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} finite numbers within ±{MaxMagnitude.ToString("0", CultureInfo.InvariantCulture)}";
                 return false;
             }
             value = type == typeof(Vector2) ? new Vector2(f[0], f[1])
@@ -228,6 +229,11 @@ internal static class ValueConvert
         return false;
     }
 
+    public const float MaxMagnitude = Template.MaxMagnitude;
+
+    /// <summary>Whether a vector component is finite and within <see cref="MaxMagnitude"/>.</summary>
+    public static bool IsSane(float x) => float.IsFinite(x) && MathF.Abs(x) <= MaxMagnitude;
+
     static bool TryFloats(JsonElement v, int min, int max, out float[] f)
     {
         f = Array.Empty<float>();
@@ -239,7 +245,8 @@ internal static class ValueConvert
         foreach (var x in v.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) return false;
-            f[i++] = x.GetSingle();
+            f[i] = x.GetSingle();
+            if (!IsSane(f[i++])) return false;
         }
         return true;
     }
@@ -248,8 +255,9 @@ internal static class ValueConvert
     {
         value = null;
         error = null;
-        if (type == typeof(float)) { value = v.GetSingle(); return true; }
-        if (type == typeof(double)) { value = v.GetDouble(); return true; }
+        // 1e300 reads as infinity for a float: a number the game cannot compute with.
+        if (type == typeof(float)) { var f = v.GetSingle(); value = f; error = float.IsFinite(f) ? null : $"{v.GetRawText()} is not a finite number"; return error is null; }
+        if (type == typeof(double)) { var d = v.GetDouble(); value = d; error = double.IsFinite(d) ? null : $"{v.GetRawText()} is not a finite number"; return error is null; }
         if (type == typeof(decimal) && v.TryGetDecimal(out var m)) { value = m; return true; }
         if (v.TryGetInt64(out var l))
         {

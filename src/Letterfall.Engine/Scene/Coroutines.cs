@@ -109,7 +109,7 @@ public sealed class CoroutineRunner
         pool.Push(e);
     }
 
-    bool Alive(Entry e) =>
+    static bool Alive(Entry e) =>
         !e.Owner.IsDestroyed && e.Owner.coroutineGeneration == e.Generation && e.Owner.GameObject.ActiveInHierarchy;
 
     /// <summary>Resumes coroutines waiting for the fixed step.</summary>
@@ -160,7 +160,7 @@ public sealed class CoroutineRunner
         }
     }
 
-    void Advance(Entry e)
+    static void Advance(Entry e)
     {
         while (true)
         {

@@ -11,7 +11,7 @@ public sealed class Glyph
 {
     public Glyph(char c, float advance, IReadOnlyList<Vector2[]> strokes)
     {
-        Char = c;
+        Character = c;
         Advance = advance;
         Strokes = strokes;
         var min = new Vector2(float.MaxValue);
@@ -25,7 +25,7 @@ public sealed class Glyph
         Bounds = strokes.Count == 0 || min.X > max.X ? (Vector2.Zero, Vector2.Zero) : (min, max);
     }
 
-    public char Char { get; }
+    public char Character { get; }
 
     /// <summary>Distance to the next glyph's origin, in glyph units.</summary>
     public float Advance { get; }

@@ -6,7 +6,7 @@ namespace Letterfall.Engine;
 /// Where one glyph sits in the atlas: its texel rectangle and the box it covers in glyph units
 /// (relative to the pen origin on the baseline, y up).
 /// </summary>
-public readonly record struct AtlasGlyph(char Char, int X, int Y, int Width, int Height, float Left, float Top, float UnitWidth, float UnitHeight, float Advance);
+public readonly record struct AtlasGlyph(char Character, int X, int Y, int Width, int Height, float Left, float Top, float UnitWidth, float UnitHeight, float Advance);
 
 /// <summary>
 /// A distance-field atlas of the typeface: one grey texel stores 1 − d / <see cref="Range"/>, d being
@@ -53,7 +53,7 @@ public sealed class SdfAtlas
     {
         width = Math.Clamp(width, 16, 4096);
         height = Math.Clamp(height, 16, 4096);
-        var inked = face.Glyphs.Where(g => !g.IsBlank).OrderBy(g => g.Char).ToArray();
+        var inked = face.Glyphs.Where(g => !g.IsBlank).OrderBy(g => g.Character).ToArray();
 
         // Every cell spans the same vertical range so that one row height serves all glyphs.
         float yMin = 0, yMax = 1;
@@ -72,7 +72,7 @@ public sealed class SdfAtlas
         var pixels = new byte[width * height];
         var cells = new Dictionary<char, AtlasGlyph>(placed.Count);
         foreach (var p in placed)
-            cells[p.G.Char] = new AtlasGlyph(p.G.Char, p.X, p.Y, p.W, p.H, p.Left, top, p.W / tpu, p.H / tpu, p.G.Advance);
+            cells[p.G.Character] = new AtlasGlyph(p.G.Character, p.X, p.Y, p.W, p.H, p.Left, top, p.W / tpu, p.H / tpu, p.G.Advance);
 
         var jobs = placed.ToArray();
         Parallel.For(0, jobs.Length, j => Fill(jobs[j].G, jobs[j].X, jobs[j].Y, jobs[j].W, jobs[j].H, jobs[j].Left, top, tpu, pixels, width));

@@ -5,7 +5,7 @@ namespace Letterfall.Engine;
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A glyph placed by a layout: its pen origin on the baseline, in pixels from the block's top-left (y down).</summary>
-public readonly record struct PlacedGlyph(char Char, Glyph Glyph, Vector2 Origin);
+public readonly record struct PlacedGlyph(char Character, Glyph Glyph, Vector2 Origin);
 
 /// <summary>One laid-out line: the characters it holds and its width in pixels.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width, float X, float Baseline);

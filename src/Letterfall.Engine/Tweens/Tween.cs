@@ -57,7 +57,7 @@ public readonly struct Tween
     /// <summary>Stops the tween where it is; with <paramref name="complete"/>, jumps to the end value and completes.</summary>
     public void Kill(bool complete = false)
     {
-        if (Live is { } s) s.Manager.Kill(s, complete);
+        if (Live is { } s) TweenManager.Kill(s, complete);
     }
 }
 

@@ -63,7 +63,7 @@ public sealed class TweenManager : ISceneSystem
         || (s.ColorTarget is Component c && c.IsDestroyed)
         || (s.FillTarget is Component f && f.IsDestroyed);
 
-    void Advance(TweenState s, float dt)
+    static void Advance(TweenState s, float dt)
     {
         if (s.Delay > 0)
         {
@@ -117,7 +117,7 @@ public sealed class TweenManager : ISceneSystem
         catch (Exception ex) { Log.Exception(ex, $"tween completion on {s.Owner}"); }
     }
 
-    internal void Kill(TweenState s, bool complete)
+    internal static void Kill(TweenState s, bool complete)
     {
         if (!s.Active) return;
         if (!complete || TargetGone(s))

@@ -15,27 +15,27 @@ public sealed class MyGameData
     static IPreferences? preferences;
     static bool warnedNoStore;
 
-    public int coin = 0;
-    public int level = 0;
+    public int coin;
+    public int level;
     // TJLevel: the level being played, for analytics and ad gates; does not move when a level is won
-    public int TJLevel = 0;
+    public int TJLevel;
     public GameStage gameStage = GameStage.daiji;
     // the skin names, in skin order, from the skin catalogue
     public string[] MonsterNames = SkinCatalogue.Names();
     // one character per skin: '1' unlocked, '0' locked
     public string MonsterLocks = DefaultMonsterLocks;
-    public int monsterSelectID = 0;
-    public int monsterOpenLockPro = 0;
-    public int monsterStartID = 0;
+    public int monsterSelectID;
+    public int monsterOpenLockPro;
+    public int monsterStartID;
     // the level template's candidate letters (its beixuanZM list itself, not a copy)
     public List<string>? zimus;
-    public int FirstInLevel = 0;
-    public bool isInterstitialADLoad = false;
-    public bool isRewardADLoad = false;
+    public int FirstInLevel;
+    public bool isInterstitialADLoad;
+    public bool isRewardADLoad;
     public bool hasLoadBanner = true;
     public float MainCameraFieldOfView = 27.3f;
-    public int InterstitialADError = 0;
-    public int RewardADError = 0;
+    public int InterstitialADError;
+    public int RewardADError;
     public float ADTime = 25f;
     public string? InterstitialADPlacement;
     public string? RewardADPlacement;

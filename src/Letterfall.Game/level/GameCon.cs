@@ -84,6 +84,20 @@ public sealed class GameCon : Behaviour, IRunSummary
             : "Prefabs/Levels_P2/New_level_" + (i - 1).ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The most slots a word can have: more would not fit the screen's width.</summary>
+    public const int MaxSlots = 12;
+
+    /// <summary>Why a level cannot be played as its template says, or null: counts the game could never reach.</summary>
+    public static string? LevelFault(levelData level)
+    {
+        if (level.MonsterNum < 1) return $"MonsterNum is {level.MonsterNum}; a level needs a monster to win";
+        if (level.weizhiData is not { } row) return "it has no slot row (weizhiData)";
+        if (row.weizhiNum < 1 || row.weizhiNum > Math.Min(MaxSlots, row.weizhiPoss.Count))
+            return $"weizhiNum is {row.weizhiNum} with {row.weizhiPoss.Count} slot frames";
+        if (level.beixuanZM is not { Count: > 0 }) return "it offers no keys (beixuanZM)";
+        return null;
+    }
+
     public void OnInitGame()
     {
         var data = MyGameData.Instince;
@@ -96,6 +110,14 @@ public sealed class GameCon : Behaviour, IRunSummary
         // A missing or broken level leaves an empty level: no keys, no slots, nothing to win.
         if (levelInstance is null) Log.Error($"no level template '{TemplatePath}' for level {data.level}");
         else if (leveldata is null) Log.Error($"level template '{TemplatePath}' has no levelData");
+        else if (LevelFault(leveldata) is string fault)
+        {
+            // Refused as a whole: half a level would be won at the first death or never take a letter.
+            Log.Error($"level template '{TemplatePath}' cannot be played: {fault}");
+            Destroy(levelInstance);
+            levelInstance = null;
+            leveldata = null;
+        }
 
         data.zimus = leveldata?.beixuanZM ?? new List<string>();
         data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? levelData.DefaultFieldOfView;
@@ -208,7 +230,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         weizhiUseID--;
     }
 
-    IEnumerator startGame()
+    static IEnumerator startGame()
     {
         yield return new WaitForSeconds(0.1f);
         // A girl struck within this moment has lost the level already: a later monster death must not win it.

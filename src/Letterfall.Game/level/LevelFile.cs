@@ -170,7 +170,10 @@ public sealed class LevelFile
                 i++;
             }
             if (level.Items.Count(it => it.Kind == "hint") > 1) Fail("a level has at most one hint");
+            // With no monster the first death would win it, and the count would go below zero.
+            if (level.Monsters == 0) Fail("a level needs at least one monster");
         }
+        if (level.Slots.Count > GameCon.MaxSlots) Fail($"a level has at most {GameCon.MaxSlots} slots (it has {level.Slots.Count})");
         return problems.Count == before ? level : null;
     }
 

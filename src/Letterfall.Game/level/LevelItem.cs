@@ -1,3 +1,4 @@
+using Letterfall.Engine;
 using System.Text.Json;
 
 namespace Letterfall.Game;
@@ -90,7 +91,8 @@ public sealed class LevelItem
         int i = 0;
         foreach (var e in value.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number || !double.IsFinite(e.GetDouble())) return null;
+            // A world point or size past the engine's bound is a typo, not a place (1e300 breaks the physics).
+            if (e.ValueKind != JsonValueKind.Number || !double.IsFinite(e.GetDouble()) || Math.Abs(e.GetDouble()) > Template.MaxMagnitude) return null;
             result[i++] = e.GetDouble();
         }
         return result;

@@ -404,7 +404,7 @@ public sealed class MonsterCon : HubBehaviour
                 return quti?.mMonster is not null && quti.mMonster != this;
             case Tags.Ban:
             case Tags.Ball:
-                return FlyFlag(other);
+                return FlyingBody.IsFlying(other);
             case Tags.Paodan:
                 PlayAt(psFire, other.ClosestPoint(Transform.Position));
                 return false;
@@ -415,11 +415,5 @@ public sealed class MonsterCon : HubBehaviour
             default:
                 return false;
         }
-    }
-
-    static bool FlyFlag(Collider other)
-    {
-        var fly = other.GetComponent<IFlyingBody>() ?? other.AttachedRigidbody?.GetComponent<IFlyingBody>();
-        return fly?.isFly ?? false;
     }
 }

@@ -87,7 +87,7 @@ public sealed class SuccessUI : Behaviour
     }
 
     /// <summary>Scales the elements up one after another, each when the previous one has finished.</summary>
-    void Reveal(Transform?[] steps, int index, Action done)
+    static void Reveal(Transform?[] steps, int index, Action done)
     {
         while (index < steps.Length && steps[index] is null) index++;
         if (index >= steps.Length)

@@ -9,6 +9,8 @@ public sealed class duanwang : Behaviour
     public Button? reTry;
 
     INetworkInfo? network;
+    // Retries tapped again and again log the state once per change.
+    NetworkReachability? loggedReach;
 
     public override void Awake()
     {
@@ -20,17 +22,19 @@ public sealed class duanwang : Behaviour
     public void OnRetry()
     {
         var reach = network?.Reachability ?? NetworkReachability.NotReachable;
-        Log.Info(reach.ToString());
+        bool log = reach != loggedReach;
+        loggedReach = reach;
+        if (log) Log.Info(reach.ToString());
         switch (reach)
         {
             case NetworkReachability.NotReachable:
-                Log.Info("当前网络不可用");
+                if (log) Log.Info("当前网络不可用");
                 return;
             case NetworkReachability.ReachableViaCarrierDataNetwork:
-                Log.Info("当前网络为移动网络");
+                if (log) Log.Info("当前网络为移动网络");
                 break;
             case NetworkReachability.ReachableViaLocalAreaNetwork:
-                Log.Info("当前网络为Wifi");
+                if (log) Log.Info("当前网络为Wifi");
                 break;
         }
         GameObject.SetActive(false);

@@ -18,6 +18,8 @@ public sealed class homeUI : Behaviour
     public Button? shop;
     bool OptionIsOpen;
     INetworkInfo? network;
+    // The network state last logged: a player tapping start offline again and again logs it once.
+    NetworkReachability? loggedReach;
 
     public bool IsOptionOpen => OptionIsOpen;
 
@@ -59,18 +61,20 @@ public sealed class homeUI : Behaviour
     {
         var data = MyGameData.Instince;
         var reach = network?.Reachability ?? NetworkReachability.NotReachable;
-        Log.Info("当前网络状态：" + reach);
+        bool log = reach != loggedReach;
+        loggedReach = reach;
+        if (log) Log.Info("当前网络状态：" + reach);
         if (reach == NetworkReachability.NotReachable)
         {
-            Log.Info("当前网络不可用");
+            if (log) Log.Info("当前网络不可用");
             if (data.level != 1 && data.level != 2)
             {
                 MyDelegate.OnOpenUI.Invoke(UIType.duanwang);
                 return;
             }
         }
-        else if (reach == NetworkReachability.ReachableViaCarrierDataNetwork) Log.Info("当前网络为移动网络");
-        else if (reach == NetworkReachability.ReachableViaLocalAreaNetwork) Log.Info("当前网络为Wifi");
+        else if (log && reach == NetworkReachability.ReachableViaCarrierDataNetwork) Log.Info("当前网络为移动网络");
+        else if (log && reach == NetworkReachability.ReachableViaLocalAreaNetwork) Log.Info("当前网络为Wifi");
 
         MyDelegate.OnOpenUI.Invoke(UIType.game);
         data.gameStage = GameStage.Zimu;

@@ -1,57 +1,92 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Letterfall.Engine;
 using Raylib_cs;
 
 namespace Letterfall.Raylib;
 
 /// <summary>
-/// One-shot sounds through raylib. Each clip becomes one sound plus aliases that share its
-/// samples, so the same clip can overlap itself (a burst of letters, a chain of bombs). Without
-/// a sound device everything is silent and said once in the log. Raylib does not check its
-/// handles, so nothing reaches it unless the device is up and the sound is valid.
+/// Sound through raylib: one float stream that our <see cref="Mixer"/> fills from the sound
+/// device's thread, so one-shots, the music loop and the limiter are all ours. Without a sound
+/// device everything is silent and said once in the log. Raylib does not check its handles, so
+/// nothing reaches it unless the device is up and the stream is valid.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    /// <summary>How many copies of one clip may sound at once.</summary>
-    public const int VoicesPerClip = 4;
+    /// <summary>Frames per device buffer: about 23 ms, short enough that a tap and its sound feel as one.</summary>
+    public const int BufferFrames = 1024;
 
-    sealed class Voices
-    {
-        public Sound Source;
-        public readonly List<Sound> Aliases = new();
-        public int Next;
-    }
+    // The device calls back into a plain function with no context pointer, so the open
+    // output's mixer is kept here; there is one sound device and one output at a time.
+    static volatile Mixer? active;
 
-    readonly Dictionary<AudioClip, Voices?> voices = new(ReferenceEqualityComparer.Instance);
+    readonly Mixer mixer = new();
+    AudioStream stream;
     bool ready;
     bool disposed;
 
-    RaylibAudioOutput(bool ready) => this.ready = ready;
+    RaylibAudioOutput() { }
 
     /// <summary>True while a sound device is open.</summary>
     public bool IsReady => ready && !disposed;
 
+    public bool PlaysMusic => IsReady;
+
+    public Mixer Mixer => mixer;
+
     /// <summary>Opens the default sound device; the output is silent (logged once) when there is none.</summary>
     public static RaylibAudioOutput Open()
     {
+        var output = new RaylibAudioOutput();
         if (!MayHaveSoundDevice())
         {
             Log.Warn("audio: no sound device; the game runs silent");
-            return new RaylibAudioOutput(false);
+            return output;
         }
-        bool ok = false;
         try
         {
             Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             Raylib_cs.Raylib.InitAudioDevice();
-            ok = Raylib_cs.Raylib.IsAudioDeviceReady();
+            if (Raylib_cs.Raylib.IsAudioDeviceReady())
+            {
+                Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+                output.stream = Raylib_cs.Raylib.LoadAudioStream((uint)output.mixer.SampleRate, 32, 1);
+                if (Raylib_cs.Raylib.IsAudioStreamValid(output.stream))
+                {
+                    active = output.mixer;
+                    Raylib_cs.Raylib.SetAudioStreamCallback(output.stream, &Fill);
+                    Raylib_cs.Raylib.PlayAudioStream(output.stream);
+                    output.ready = true;
+                }
+                else
+                {
+                    Raylib_cs.Raylib.CloseAudioDevice();
+                }
+            }
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "audio: opening the sound device");
         }
-        if (!ok) Log.Warn("audio: no sound device; the game runs silent");
+        if (!output.ready) Log.Warn("audio: no sound device; the game runs silent");
         else Log.Info("audio: sound device ready");
-        return new RaylibAudioOutput(ok);
+        return output;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (active is Mixer m) m.Render(span);
+            else span.Clear();
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the device's thread: a bad block plays as silence.
+            span.Clear();
+        }
     }
 
     /// <summary>
@@ -78,79 +113,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(AudioClip clip, float volume)
     {
-        if (!IsReady || clip is null || clip.Samples.Length == 0) return;
-        try
-        {
-            var v = VoicesOf(clip);
-            if (v is null) return;
-            var sound = PickVoice(v);
-            Raylib_cs.Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
-            Raylib_cs.Raylib.PlaySound(sound);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"audio: playing '{clip.Name}'");
-        }
+        if (!IsReady || clip is null) return;
+        mixer.Play(clip, volume);
     }
 
-    /// <summary>A voice that is not sounding, else the one started longest ago (it restarts).</summary>
-    static Sound PickVoice(Voices v)
+    public void SetMusic(AudioClip? loop, float fadeSeconds)
     {
-        int count = v.Aliases.Count + 1;
-        for (int i = 0; i < count; i++)
-        {
-            int k = (v.Next + i) % count;
-            var s = k == 0 ? v.Source : v.Aliases[k - 1];
-            if (!Raylib_cs.Raylib.IsSoundPlaying(s))
-            {
-                v.Next = (k + 1) % count;
-                return s;
-            }
-        }
-        var oldest = v.Next == 0 ? v.Source : v.Aliases[v.Next - 1];
-        v.Next = (v.Next + 1) % count;
-        Raylib_cs.Raylib.StopSound(oldest);
-        return oldest;
+        if (IsReady) mixer.SetMusic(loop, fadeSeconds);
     }
 
-    Voices? VoicesOf(AudioClip clip)
+    public void SetMusicLevel(float level, float fadeSeconds)
     {
-        if (voices.TryGetValue(clip, out var v)) return v;
-        v = Upload(clip);
-        voices[clip] = v;
-        return v;
-    }
-
-    static Voices? Upload(AudioClip clip)
-    {
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(clip.Samples[i], -1f, 1f) * 32767f);
-        Sound source;
-        fixed (short* data = pcm)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)pcm.Length, // frames; the same as samples for mono
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            // The sound keeps its own copy of the samples.
-            source = Raylib_cs.Raylib.LoadSoundFromWave(wave);
-        }
-        if (!Raylib_cs.Raylib.IsSoundValid(source))
-        {
-            Log.Warn($"audio: raylib refused the clip '{clip.Name}'");
-            return null;
-        }
-        var v = new Voices { Source = source };
-        for (int i = 1; i < VoicesPerClip; i++)
-        {
-            var alias = Raylib_cs.Raylib.LoadSoundAlias(source);
-            if (Raylib_cs.Raylib.IsSoundValid(alias)) v.Aliases.Add(alias);
-        }
-        return v;
+        if (IsReady) mixer.SetMusicLevel(level, fadeSeconds);
     }
 
     public void Dispose()
@@ -160,13 +134,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         if (!ready) return;
         try
         {
-            foreach (var v in voices.Values)
-            {
-                if (v is null) continue;
-                foreach (var alias in v.Aliases) Raylib_cs.Raylib.UnloadSoundAlias(alias);
-                Raylib_cs.Raylib.UnloadSound(v.Source);
-            }
-            voices.Clear();
+            Raylib_cs.Raylib.StopAudioStream(stream);
+            if (active == mixer) active = null;
+            Raylib_cs.Raylib.UnloadAudioStream(stream);
             Raylib_cs.Raylib.CloseAudioDevice();
         }
         catch (Exception ex)

@@ -8,9 +8,10 @@ namespace Letterfall.Raylib.Rendering;
 /// <summary>
 /// The designer view (F1): every collider as a wire shape (solid green, triggers orange,
 /// sleeping bodies dimmed) and the recent contact points with their normals, drawn over the
-/// scene in one batch of lines.
+/// scene in one batch of lines; then whatever the scene's gizmo sources show of their workings
+/// (blast radii, wind zones, switch links).
 /// </summary>
-sealed class DesignerView : IDesignerOverlay
+sealed class DesignerView : IDesignerOverlay, IGizmoDrawer
 {
     const int CircleSegments = 24;
     static readonly (byte R, byte G, byte B) Solid = (80, 255, 120), Trigger = (255, 170, 40), Contact = (255, 60, 90);
@@ -70,16 +71,45 @@ sealed class DesignerView : IDesignerOverlay
             Line(p - Vector3.UnitZ * k, p + Vector3.UnitZ * k);
             Line(p, p + contacts[i].Normal * 0.3f);
         }
+        var gizmos = RenderWorld.Of(scene).Gizmos;
+        for (int i = 0; i < gizmos.Count; i++)
+        {
+            try { gizmos[i].DrawGizmos(this); }
+            catch (Exception ex) { Log.Exception(ex, "designer view gizmos"); }
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
     }
 
-    public void Draw2D(Scene scene, int width, int height)
+    public static void Draw2D(Scene scene, int width, int height)
     {
         var shapes = scene.Physics.DebugShapes.Count;
         DrawText($"designer view (F1): {shapes} colliders, {scene.Physics.BodyCount} bodies", 8, height - 22, 16, new Raylib_cs.Color(255, 255, 255, 230));
     }
+
+    void IGizmoDrawer.Line(Vector3 from, Vector3 to, Letterfall.Engine.Color color)
+    {
+        SetColor(color);
+        Line(from, to);
+    }
+
+    void IGizmoDrawer.WireSphere(Vector3 center, float radius, Letterfall.Engine.Color color)
+    {
+        SetColor(color);
+        Sphere(Matrix4x4.CreateTranslation(center), radius);
+    }
+
+    void IGizmoDrawer.WireBox(in Matrix4x4 world, Vector3 size, Letterfall.Engine.Color color)
+    {
+        SetColor(color);
+        Box(world, size * 0.5f);
+    }
+
+    static void SetColor(Letterfall.Engine.Color c) =>
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     static void Line(Vector3 a, Vector3 b)
     {

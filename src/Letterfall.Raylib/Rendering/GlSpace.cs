@@ -26,7 +26,7 @@ static class GlSpace
     public static Raylib_cs.Camera3D Camera(Letterfall.Engine.Camera cam)
     {
         var t = cam.Transform;
-        var pos = t.Position;
+        var pos = t.Position + cam.ViewOffset;
         return new Raylib_cs.Camera3D
         {
             Position = Point(pos),

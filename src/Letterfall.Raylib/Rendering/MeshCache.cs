@@ -72,7 +72,7 @@ sealed unsafe class MeshCache : IDisposable
         evict.Clear();
     }
 
-    void Upload(Letterfall.Engine.Mesh mesh, Entry e)
+    static void Upload(Letterfall.Engine.Mesh mesh, Entry e)
     {
         var verts = mesh.Vertices;
         int total = 0;

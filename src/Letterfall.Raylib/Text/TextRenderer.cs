@@ -103,7 +103,7 @@ public sealed class TextRenderer : IDisposable
             var g = face.GetOrReplacement(c);
             if (g == null) continue;
             pen += face.Kerning(prev, c) * px;
-            if (!g.IsBlank && (atlas.TryGet(c, out var cell) || atlas.TryGet(g.Char, out cell)))
+            if (!g.IsBlank && (atlas.TryGet(c, out var cell) || atlas.TryGet(g.Character, out cell)))
             {
                 if (++inBatch > BatchQuads) { EndBatch(); StartBatch(fill); inBatch = 1; }
                 Quad(cell, origin.X + pen, origin.Y + MathF.Round(baseline), px);
@@ -131,7 +131,7 @@ public sealed class TextRenderer : IDisposable
         for (int i = 0; i < glyphs.Count; i++)
         {
             var pg = glyphs[i];
-            if (!atlas.TryGet(pg.Char, out var cell) && !atlas.TryGet(pg.Glyph.Char, out cell)) continue;
+            if (!atlas.TryGet(pg.Character, out var cell) && !atlas.TryGet(pg.Glyph.Character, out cell)) continue;
             if (++inBatch > BatchQuads) { EndBatch(); StartBatch(fill); inBatch = 1; }
             Quad(cell, origin.X + pg.Origin.X, origin.Y + MathF.Round(pg.Origin.Y), px);
         }

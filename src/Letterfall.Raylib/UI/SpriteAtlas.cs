@@ -94,8 +94,12 @@ sealed unsafe class SpriteAtlas : IDisposable
 
     Page? NewPage()
     {
-        var clear = new byte[PageSize * PageSize * 4];
-        var tex = Upload(clear, PageSize, PageSize);
+        // The clear page comes from native memory and goes straight back: a 16 MB managed array
+        // would stay in the large-object heap long after the upload.
+        var clear = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)PageSize * PageSize * 4);
+        Texture2D tex;
+        try { tex = Upload(clear, PageSize, PageSize); }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(clear); }
         if (tex.Id == 0)
         {
             Log.Error("ui: could not create a sprite atlas page; pictures are not drawn");
@@ -108,12 +112,13 @@ sealed unsafe class SpriteAtlas : IDisposable
 
     static Texture2D Upload(byte[] pixels, int w, int h)
     {
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        }
+        fixed (byte* p = pixels) return Upload(p, w, h);
+    }
+
+    static Texture2D Upload(byte* p, int w, int h)
+    {
+        var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
         if (tex.Id == 0) return tex;
         Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

@@ -58,8 +58,7 @@ public class FillGeometryTests
         image.FillAmount = 0.4f;
         image.FillAmount = float.NaN;
         Assert.Equal(0.4f, image.FillAmount);
-        IFillTarget target = image;
-        target.FillAmount = -2;
+        ((IFillTarget)image).FillAmount = -2;
         Assert.Equal(0f, image.FillAmount);
     }
 

@@ -3,7 +3,7 @@ using Letterfall.Engine;
 
 namespace Engine.Tests.UI;
 
-public class SpriteLibraryTests : IDisposable
+public sealed class SpriteLibraryTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("sprites");
     static readonly Typeface Face = Typeface.FromContent(Resources.FindContentRoot());

@@ -36,6 +36,7 @@ public sealed class GameTestScene : IDisposable
         Engine.Log.Quiet = false;
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
+        Scene.Physics.Dispose();
         Assert.True(Scene.MissingServices.Count == 0, "missing services: " + string.Join(", ", Scene.MissingServices));
     }
 

@@ -10,7 +10,11 @@ namespace Letterfall.Game;
 /// </summary>
 public sealed class GalleryScene : Behaviour
 {
-    public override void Awake() => Gallery.Build(Scene, Transform);
+    public override void Awake()
+    {
+        Gallery.Build(Scene, Transform);
+        GameObject.AddComponent<SoundBoard>();
+    }
 }
 
 public static class Gallery

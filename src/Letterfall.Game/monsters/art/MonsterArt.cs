@@ -59,7 +59,7 @@ internal static class MonsterArt
                 sh + new Vector3(side * 0.23f, -0.26f - drop * 0.5f, -0.04f),
                 sh + new Vector3(side * 0.25f, -0.34f - drop, -0.06f),
             };
-            var radiiArm = new List<float> { 0.10f, 0.105f, 0.11f, 0.115f };
+            ReadOnlySpan<float> radiiArm = [0.10f, 0.105f, 0.11f, 0.115f];
             m.Lit(part).AddTube(Matrix4x4.Identity, path, radiiArm, s.Body,
                 t => Color.Lerp(s.Body, s.Body.Scaled(0.9f), t));
             if (s.Top == MonsterTop.BearEars)

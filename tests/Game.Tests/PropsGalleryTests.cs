@@ -1,0 +1,100 @@
+using System.Numerics;
+using Letterfall.Engine;
+
+namespace Letterfall.Game.Tests;
+
+/// <summary>The gadget page of the showroom: every gadget template, in view, at work in its loop.</summary>
+public sealed class PropsGalleryTests : IDisposable
+{
+    readonly GameTestScene t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void The_gadget_page_shows_every_gadget_template_in_view_and_works_them_in_a_loop()
+    {
+        var root = t.Scene.Instantiate(t.Scene.Resources.LoadTemplate("Scenes/GalleryGadgets"));
+        Assert.NotNull(root);
+        var cam = Camera.MainOf(t.Scene)!;
+        foreach (var path in PropsFixture.AllGadgets)
+        {
+            var gadget = t.Scene.FindAll<Transform>().FirstOrDefault(x => x.GameObject.TemplatePath == path);
+            Assert.True(gadget is not null, $"{path} is on the page");
+            var v = cam.WorldToViewportPoint(gadget!.Position);
+            Assert.True(v.X is > 0.02f and < 0.98f && v.Y is > 0.02f and < 0.98f, $"{path} is in view ({v})");
+        }
+
+        var bombs = t.Scene.FindAll<Bomb>(includeInactive: true);
+        var glove = t.Scene.FindFirst<QuanProps>()!;
+        var door = t.Scene.FindFirst<DoorSlidingProp>()!;
+        var fan = t.Scene.FindFirst<Fengshan>()!;
+        var button = t.Scene.FindFirst<SwitchCon>()!;
+        bool allWentOff = false, gloveOut = false, doorOpen = false, fanBlew = false, pressed = false;
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            t.Frames(1);
+            allWentOff |= bombs.All(b => b.isBomb);
+            gloveOut |= glove.quan!.Transform.LocalPosition.X > 5.4f;
+            doorOpen |= door.type == 1;
+            fanBlew |= fan.isOpen && fan.lizi!.IsEmitting;
+            pressed |= button.isOpen;
+        }
+        Assert.True(allWentOff && gloveOut && doorOpen && fanBlew && pressed, $"bombs {allWentOff}, glove {gloveOut}, door {doorOpen}, fan {fanBlew}, button {pressed}");
+        // The loop has come round: the bombs are back for the next one.
+        t.Frames(10);
+        Assert.All(bombs, b => Assert.True(b.GameObject.ActiveSelf && !b.isBomb));
+        Assert.Equal(Vector3.Zero, cam.ViewOffset);
+        Assert.Empty(t.Problems);
+    }
+}
+
+/// <summary>What the designer view (F1) is shown of the gadgets' workings, through the engine's gizmo sources.</summary>
+public sealed class PropsGizmoTests : IDisposable
+{
+    sealed class Recorder : IGizmoDrawer
+    {
+        public readonly List<(Vector3 A, Vector3 B)> Lines = new();
+        public readonly List<(Vector3 Center, float Radius)> Spheres = new();
+        public readonly List<Vector3> Boxes = new();
+
+        public void Line(Vector3 from, Vector3 to, Color color) => Lines.Add((from, to));
+        public void WireSphere(Vector3 center, float radius, Color color) => Spheres.Add((center, radius));
+        public void WireBox(in Matrix4x4 world, Vector3 size, Color color) => Boxes.Add(size);
+    }
+
+    readonly PropsFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    Recorder Draw(GameObject gadget)
+    {
+        var r = new Recorder();
+        foreach (var source in RenderWorld.Of(f.Scene).Gizmos)
+            if (source is Component c && c.GameObject.Transform.IsChildOf(gadget.Transform)) source.DrawGizmos(r);
+        return r;
+    }
+
+    [Fact]
+    public void Bombs_show_their_blast_radius_fans_their_wind_and_switches_their_zone_and_links()
+    {
+        var bomb = f.Gadget(PropsFixture.Bomb, new Vector3(0, 1, 0), "Bomb", "\"BombDis\": 3.5");
+        var r = Draw(bomb);
+        Assert.Contains(r.Spheres, s => s.Radius == 3.5f && Vector3.Distance(s.Center, new Vector3(0, 1, 0)) < 1e-4f);
+
+        var fan = f.Gadget(PropsFixture.Fan, new Vector3(5, 0, 0), "Fengshan", "\"height\": 6");
+        Assert.Contains(Draw(fan).Boxes, b => b.Y == 6f);
+
+        var door = f.Gadget(PropsFixture.SlidingDoor, new Vector3(-5, 3, 0));
+        var button = f.Gadget(PropsFixture.PushButton, new Vector3(-5, 0, 0));
+        button.GetComponent<SwitchCon>()!.propss.Add(door);
+        var b = Draw(button);
+        Assert.Single(b.Boxes);
+        Assert.Contains(b.Lines, l => Vector3.Distance(l.B, door.Transform.Position) < 1e-4f);
+        // The leaves' 2.2 paths.
+        Assert.Equal(2, Draw(door).Lines.Count(l => MathF.Abs(Vector3.Distance(l.A, l.B) - 2.2f) < 1e-3f));
+
+        // A hidden bomb shows nothing.
+        bomb.SetActive(false);
+        Assert.Empty(Draw(bomb).Spheres);
+    }
+}
