@@ -50,8 +50,8 @@ sealed class StickyMouse
             var symbols = ElfSymbols.Read(file, "IsMouseButtonDown", "glfwSetInputMode", "glfwGetMouseButton");
             if (symbols.Count < 3) return Unavailable("raylib's library has no GLFW symbols");
             long bias = (long)anchor - (long)symbols["IsMouseButtonDown"];
-            var set = Marshal.GetDelegateForFunctionPointer<SetInputModeFn>((IntPtr)(bias + (long)symbols["glfwSetInputMode"]));
-            var get = Marshal.GetDelegateForFunctionPointer<GetMouseButtonFn>((IntPtr)(bias + (long)symbols["glfwGetMouseButton"]));
+            var set = Marshal.GetDelegateForFunctionPointer<SetInputModeFn>(checked((IntPtr)(bias + (long)symbols["glfwSetInputMode"])));
+            var get = Marshal.GetDelegateForFunctionPointer<GetMouseButtonFn>(checked((IntPtr)(bias + (long)symbols["glfwGetMouseButton"])));
             set(window, GlfwStickyMouseButtons, 1);
             return new StickyMouse(window, get);
         }
