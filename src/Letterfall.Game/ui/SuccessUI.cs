@@ -74,6 +74,15 @@ public sealed class SuccessUI : Behaviour
 
     public void OnShowOther()
     {
+        // Back from the skin reward: the meter moves on to the next skin at its progress (0 %).
+        var data = MyGameData.Instince;
+        int next = SkinSearch.NextLocked(data.MonsterLocks, data.monsterStartID);
+        if (next < 0) monsterFilled?.OnShowMonster();
+        else
+        {
+            monsterFilled?.OnShowMonster(next);
+            monsterFilled?.ShowPercent(data.monsterOpenLockPro);
+        }
         Reveal(new[] { ima?.Transform, coinBack?.Transform, rewardAD?.Transform, nextLevel?.Transform }, 0, () => canClick = true);
     }
 

@@ -51,13 +51,19 @@ public sealed class UICon : Behaviour
             case UIType.home: Open(home)?.OnShow(); break;
             case UIType.game: Open(game)?.OnShow(); break;
             case UIType.shop: Open(shop)?.OnShow(); break;
-            case UIType.success: Open(success)?.OnShow(); break;
+            // The in-game buttons and keyboard must not show through the result.
+            case UIType.success: Close(game); Open(success)?.OnShow(); break;
             case UIType.getSkin: Open(getSkin)?.OnShow(); break;
             case UIType.fail: Open(fail)?.OnShow(); break;
             case UIType.nextLevel: Open(fail)?.OnShow2(); break;
             case UIType.skinToSuccess: Open(success)?.OnShowOther(); break;
             case UIType.duanwang: Open(dw); break;
         }
+    }
+
+    static void Close(Component? screen)
+    {
+        if (screen.IsAlive()) screen!.GameObject.SetActive(false);
     }
 
     static T? Open<T>(T? screen) where T : Component
