@@ -36,7 +36,28 @@ public sealed class UICon : Behaviour
         if (debugBtn is not null) debugBtn.OnClick += OnDebugClick;
         OnCHangeCoin();
         OnCHangeLevel();
+        UISystem.Of(Scene).EscapeRouter = EscapeButton;
     }
+
+    /// <summary>
+    /// What Escape presses, as a desktop player expects: the close button of the panel on top,
+    /// else on the home screen the options button (or the options' own close button).
+    /// </summary>
+    public Button? EscapeButton()
+    {
+        if (Showing(banquan)) return banquan!.GameObject.GetComponentInChildren<Button>();
+        if (Showing(dw)) return dw!.back;
+        if (Showing(getSkin)) return getSkin!.PassButton;
+        if (Showing(shop)) return shop!.close;
+        if (Showing(home))
+        {
+            if (!home!.IsOptionOpen) return home.OptionBtn;
+            return home.Option?.GameObject.GetComponent<Option>()?.back;
+        }
+        return null;
+    }
+
+    static bool Showing(Component? screen) => screen.IsAlive() && screen!.GameObject.ActiveInHierarchy;
 
     public override void Update()
     {
