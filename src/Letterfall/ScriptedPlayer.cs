@@ -23,6 +23,8 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     public float tapInterval = 0.5f;
     /// <summary>Seconds after the last scripted win or loss before the player is done.</summary>
     public float outcomeGrace = 3f;
+    /// <summary>How fast the player types (<see cref="TypingPace.Fast"/>: a letter as soon as the last one was taken).</summary>
+    public TypingPace pace = TypingPace.Fast;
 
     IReadOnlyList<IReadOnlyList<string>> script = Array.Empty<IReadOnlyList<string>>();
     int levelIndex, turnIndex;
@@ -228,7 +230,10 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
             State = "waiting for the turn to end";
             return;
         }
-        if (now - lastProgress > stuckAfter)
+        // The pace: a wait before the first letter of a word, and between two letters.
+        double wait = lettersPlaced == 0 ? pace.FirstLetter : pace.BetweenLetters;
+        if (lettersTyped == lettersPlaced && now - lastProgress < wait) return;
+        if (now - lastProgress > stuckAfter + wait)
         {
             GiveUp($"'{word[lettersPlaced]}' of {word} could not be typed",
                 startTapped ? "" : "; start on the home screen was never tapped");

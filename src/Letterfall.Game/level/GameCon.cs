@@ -51,7 +51,10 @@ public sealed class GameCon : Behaviour, IRunSummary
     int attempt;
 
     // For the run summary and tools; not part of play.
+    /// <summary>The template played: the level's own, or the one standing in for it.</summary>
     public string? TemplatePath { get; private set; }
+    /// <summary>The template of the level's position of the loop, whether it exists or not.</summary>
+    public string? RequestedTemplatePath { get; private set; }
     public RunOutcome Outcome { get; private set; }
     public int Turns { get; private set; }
     public int MonstersLeft => MonsterNumNow;
@@ -60,6 +63,7 @@ public sealed class GameCon : Behaviour, IRunSummary
     public levelData? Level => leveldata;
     public IReadOnlyList<GameObject> Letters => zimuObjs;
     string? IRunSummary.Template => TemplatePath;
+    string? IRunSummary.StandsInFor => TemplatePath == RequestedTemplatePath ? null : RequestedTemplatePath;
     IReadOnlyList<string> IRunSummary.Candidates => leveldata?.beixuanZM ?? (IReadOnlyList<string>)Array.Empty<string>();
 
     public override void Awake()
@@ -84,6 +88,21 @@ public sealed class GameCon : Behaviour, IRunSummary
             : "Prefabs/Levels_P2/New_level_" + (i - 1).ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The template of a position of the loop (0 is the first level).</summary>
+    static string TemplatePathAt(int position) => TemplatePathFor(position + 1);
+
+    /// <summary>
+    /// The template a level number plays: its own, or while its position of the loop has none, the
+    /// nearest lower position's that exists, so a player is never left without keys; null when
+    /// no position from there down has one.
+    /// </summary>
+    public static string? PlayedTemplatePathFor(int level, Func<string, bool> exists)
+    {
+        for (int position = (level - 1) % LoopLength; position >= 0; position--)
+            if (exists(TemplatePathAt(position))) return TemplatePathAt(position);
+        return null;
+    }
+
     /// <summary>The most slots a word can have: more would not fit the screen's width.</summary>
     public const int MaxSlots = 12;
 
@@ -102,7 +121,10 @@ public sealed class GameCon : Behaviour, IRunSummary
     {
         var data = MyGameData.Instince;
         int i = (data.level - 1) % LoopLength;
-        TemplatePath = TemplatePathFor(data.level);
+        RequestedTemplatePath = TemplatePathFor(data.level);
+        TemplatePath = PlayedTemplatePathFor(data.level, Scene.Resources.HasTemplate) ?? RequestedTemplatePath;
+        if (TemplatePath != RequestedTemplatePath)
+            Log.Warn($"no level template '{RequestedTemplatePath}' for level {data.level} yet: playing '{TemplatePath}' in its place");
         var template = Scene.Resources.LoadTemplate(TemplatePath);
         levelInstance = template is null ? null : Instantiate(template);
         Log.Info((i + 1).ToString(CultureInfo.InvariantCulture));
