@@ -119,7 +119,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Culled = 0;
             DrawMeshes(world, transparent: false, cam.CullingMask, shadowsReady: true);
             DrawMeshes(world, transparent: true, cam.CullingMask, shadowsReady: true);
-            DrawCalls += Shadows.Draw(scene, world, blob);
+            DrawCalls += Shadows.Draw(scene, world, blob, cam.Transform.Position);
             DrawCalls += Particles.Draw(world, cam);
             overlay?.Draw3D(scene);
             EndMode3D();
