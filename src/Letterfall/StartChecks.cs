@@ -47,7 +47,8 @@ public static class StartChecks
                 catch (Exception ex) { return $"cannot be created: {ex.Message}"; }
                 break;
         }
-        return WriteProblem(Path.Combine(dir, $".write-test-{Environment.ProcessId}"), remove: true) is string why
+        // One fixed name, so a run killed between the two steps leaves one stray file at most.
+        return WriteProblem(Path.Combine(dir, ".write-test"), remove: true) is string why
             ? $"cannot be written: {why}" : null;
     }
 
