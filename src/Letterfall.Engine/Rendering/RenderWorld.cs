@@ -62,6 +62,21 @@ public sealed class RenderWorld
 
     public Color SkyHorizon { get; set; } = Color.FromBytes(196, 232, 255);
 
+    /// <summary>The lit top of the clouds; their undersides are a cooler shade of it.</summary>
+    public Color CloudColor { get; set; } = Color.White;
+
+    /// <summary>The far row of hills on the horizon (a quarter of the horizon colour is mixed in).</summary>
+    public Color HillFar { get; set; } = new(0.74f, 0.86f, 0.95f);
+
+    /// <summary>The near row of hills, below the far one.</summary>
+    public Color HillNear { get; set; } = new(0.66f, 0.82f, 0.90f);
+
+    /// <summary>The sun's disc and glow in the upper left (a pale one reads as a moon).</summary>
+    public Color SunColor { get; set; } = new(1f, 0.99f, 0.94f);
+
+    /// <summary>How many stars show in the upper sky, 0 (none, by day) to 1.</summary>
+    public float Stars { get; set; }
+
     /// <summary>Draw the sky behind the 3D layer (a level or screen may switch it off).</summary>
     public bool DrawSky { get; set; } = true;
 

@@ -58,6 +58,9 @@ public static class Palette
     public static readonly Color Glow = Color.FromBytes(255, 246, 200);
     public static readonly Color KeyEdge = Color.FromBytes(217, 203, 234), KeyBottom = Color.FromBytes(236, 232, 246);
     public static readonly Color HelpInk = Color.FromBytes(232, 69, 92), DeadInk = Color.FromBytes(74, 58, 106);
+    public static readonly Color Tear = Color.FromBytes(96, 176, 250);
+    // The loss: the level dims towards this red, the "Oh no!" card is drawn in it.
+    public static readonly Color LossRed = Color.FromBytes(150, 20, 44);
     public static readonly Color BubbleEdge = Color.FromBytes(120, 96, 170);
     public static readonly Color CheckLight = Color.FromBytes(110, 220, 110);
 
@@ -78,6 +81,72 @@ public static class Palette
     public static readonly Color CandyBlock = Color.FromBytes(255, 170, 200);
     public static readonly Color FlowerPink = Color.FromBytes(255, 150, 190), FlowerYellow = Color.FromBytes(255, 226, 92),
         FlowerRose = Color.FromBytes(250, 120, 150), FlowerLilac = Color.FromBytes(190, 160, 255), FlowerHeart = Color.FromBytes(255, 214, 80);
+
+    // Block materials beyond the meadow's: stone mortar, ice, metal, candy stripes.
+    public static readonly Color Mortar = Color.FromBytes(128, 120, 156);
+    public static readonly Color Ice = Color.FromBytes(168, 222, 250), IceShine = Color.FromBytes(236, 250, 255);
+    public static readonly Color Steel = Color.FromBytes(150, 164, 188), Rivet = Color.FromBytes(206, 214, 228);
+    public static readonly Color CandyStripe = Color.FromBytes(255, 248, 252);
+
+    // The worlds, ten levels each: sky (top, horizon, clouds, far and near hills, sun), light
+    // (colour, ambient from below and above), island (top, lip, underside) and block colours.
+    public static readonly Color MeadowSkyTop = Color.FromBytes(92, 170, 250), MeadowHorizon = Color.FromBytes(196, 232, 255),
+        MeadowHillFar = Color.FromBytes(189, 219, 242), MeadowHillNear = Color.FromBytes(168, 209, 230),
+        Sun = Color.FromBytes(255, 252, 240), Daylight = Color.FromBytes(255, 245, 224),
+        DayGround = Color.FromBytes(117, 97, 102), DaySky = Color.FromBytes(158, 173, 219);
+
+    public static readonly Color BeachSkyTop = Color.FromBytes(52, 170, 240), BeachHorizon = Color.FromBytes(204, 242, 250),
+        Sea = Color.FromBytes(72, 190, 222), Shallows = Color.FromBytes(140, 222, 226),
+        Sand = Color.FromBytes(246, 218, 156), SandLip = Color.FromBytes(232, 194, 126), Sandstone = Color.FromBytes(212, 160, 104),
+        SandstoneBlock = Color.FromBytes(232, 194, 140), SandstoneMortar = Color.FromBytes(196, 152, 104),
+        Driftwood = Color.FromBytes(214, 184, 146), DriftwoodDark = Color.FromBytes(172, 142, 108),
+        Shell = Color.FromBytes(255, 222, 214), Starfish = Color.FromBytes(255, 130, 80);
+
+    public static readonly Color AutumnSkyTop = Color.FromBytes(104, 158, 232), AutumnHorizon = Color.FromBytes(255, 224, 192),
+        AutumnHillFar = Color.FromBytes(238, 180, 130), AutumnHillNear = Color.FromBytes(214, 138, 96),
+        AutumnLight = Color.FromBytes(255, 234, 204),
+        AutumnGrass = Color.FromBytes(190, 186, 84), LeafLitter = Color.FromBytes(228, 126, 50), AutumnSoil = Color.FromBytes(134, 86, 58),
+        MossStone = Color.FromBytes(172, 170, 156), MossMortar = Color.FromBytes(124, 134, 96),
+        RedWood = Color.FromBytes(180, 104, 64), RedWoodDark = Color.FromBytes(134, 72, 44),
+        LeafRed = Color.FromBytes(214, 64, 48), LeafGold = Color.FromBytes(250, 184, 44), Mushroom = Color.FromBytes(226, 60, 60);
+
+    public static readonly Color SnowSkyTop = Color.FromBytes(118, 168, 232), SnowHorizon = Color.FromBytes(228, 240, 255),
+        SnowHillFar = Color.FromBytes(238, 246, 255), SnowHillNear = Color.FromBytes(212, 230, 250),
+        SnowGround = Color.FromBytes(143, 143, 168), SnowSky = Color.FromBytes(168, 189, 230),
+        Snow = Color.FromBytes(248, 251, 255), SnowDrift = Color.FromBytes(218, 232, 250), FrozenRock = Color.FromBytes(132, 142, 184),
+        Pine = Color.FromBytes(46, 132, 96), Bark = Color.FromBytes(120, 80, 56);
+
+    public static readonly Color DesertSkyTop = Color.FromBytes(70, 150, 232), DesertHorizon = Color.FromBytes(255, 230, 184),
+        Dune = Color.FromBytes(244, 202, 140), DuneNear = Color.FromBytes(232, 176, 112),
+        DesertSand = Color.FromBytes(240, 200, 128), DesertLip = Color.FromBytes(222, 170, 96), RedRock = Color.FromBytes(196, 112, 70),
+        RedStone = Color.FromBytes(222, 150, 102), RedMortar = Color.FromBytes(170, 100, 66),
+        Cactus = Color.FromBytes(86, 170, 90), CactusFlower = Color.FromBytes(255, 110, 160);
+
+    public static readonly Color CandySkyTop = Color.FromBytes(248, 150, 208), CandyHorizon = Color.FromBytes(255, 230, 242),
+        CottonCloud = Color.FromBytes(255, 240, 248), CandyHillFar = Color.FromBytes(255, 204, 228), CandyHillNear = Color.FromBytes(190, 226, 250),
+        Frosting = Color.FromBytes(255, 184, 216), Cake = Color.FromBytes(150, 88, 64),
+        Biscuit = Color.FromBytes(230, 176, 104), BiscuitDark = Color.FromBytes(190, 132, 70), Mint = Color.FromBytes(140, 226, 196),
+        Gumdrop = Color.FromBytes(160, 120, 255);
+
+    public static readonly Color NightSkyTop = Color.FromBytes(26, 32, 88), NightHorizon = Color.FromBytes(92, 92, 176),
+        NightCloud = Color.FromBytes(132, 138, 204), NightHillFar = Color.FromBytes(62, 66, 136), NightHillNear = Color.FromBytes(46, 52, 114),
+        Moon = Color.FromBytes(230, 236, 255), Moonlight = Color.FromBytes(206, 220, 255),
+        NightGround = Color.FromBytes(77, 71, 107), NightSky = Color.FromBytes(117, 133, 209),
+        NightGrass = Color.FromBytes(72, 156, 120), NightLip = Color.FromBytes(44, 112, 94), NightSoil = Color.FromBytes(98, 72, 96),
+        NightStone = Color.FromBytes(124, 130, 176), NightMortar = Color.FromBytes(84, 88, 132),
+        GlowCap = Color.FromBytes(120, 250, 230), Firefly = Color.FromBytes(255, 246, 140);
+
+    public static readonly Color VolcanoSkyTop = Color.FromBytes(96, 52, 86), VolcanoHorizon = Color.FromBytes(255, 154, 96),
+        Smoke = Color.FromBytes(176, 144, 150), Ridge = Color.FromBytes(126, 74, 84), RidgeNear = Color.FromBytes(84, 52, 64),
+        EmberSun = Color.FromBytes(255, 206, 130), Firelight = Color.FromBytes(255, 222, 186),
+        LavaGround = Color.FromBytes(133, 87, 77), AshSky = Color.FromBytes(153, 133, 158),
+        Ash = Color.FromBytes(104, 94, 100), Lava = Color.FromBytes(255, 124, 40), Basalt = Color.FromBytes(66, 58, 68),
+        BasaltBlock = Color.FromBytes(110, 102, 116), LavaCrack = Color.FromBytes(236, 96, 40);
+    // Gadgets: honey wood, polished metal, the cannon's iron.
+    public static readonly Color WoodLight = Color.FromBytes(236, 186, 120);
+    public static readonly Color Metal = Color.FromBytes(196, 206, 226), MetalDark = Color.FromBytes(96, 104, 136);
+    public static readonly Color Iron = Color.FromBytes(62, 58, 112), IronShot = Color.FromBytes(54, 50, 82), IronShine = Color.FromBytes(150, 146, 190);
+    public static readonly Color Cream = Color.FromBytes(255, 246, 230);
 
     // Faces, shared by the 3D characters and the portraits.
     public static readonly Color Pupil = new(0.08f, 0.07f, 0.14f);

@@ -4,9 +4,10 @@ using Letterfall.Engine;
 namespace Letterfall.Game;
 
 /// <summary>
-/// The floating grass island a level stands on: a grass top with a bumpy lip, a soil underside
-/// with pebbles and a few flowers, one static box collider for the top. The top surface is at the
-/// object's origin (local y = 0); the island is centred on x and z.
+/// The floating island a level stands on, in its world's colours: a top (grass, sand, snow,
+/// frosting...) with a lip of tufts or drips, an underside with pebbles and a few decorations
+/// (flowers, shells, leaves, pines...), one static box collider for the top. The top surface is at
+/// the object's origin (local y = 0); the island is centred on x and z.
 /// </summary>
 public sealed class IslandGround : Behaviour
 {
@@ -16,21 +17,17 @@ public sealed class IslandGround : Behaviour
     public float thickness = 1.4f;
     /// <summary>Seeds the places of flowers, bumps and pebbles, so each island looks its own way.</summary>
     public int seed = 1;
+    /// <summary>How many small decorations lie on the top (flowers in the meadow).</summary>
     public int flowers = 12;
     /// <summary>Stones in the soil's face; thin ledges look better without.</summary>
     public bool pebbles = true;
-    public Color grass = Palette.Grass;
-    public Color lip = Palette.GrassLip;
-    public Color soil = Palette.Soil;
 
-    static readonly Color[] FlowerColors =
-    [
-        Palette.FlowerPink, Palette.FlowerYellow, Palette.White, Palette.FlowerRose, Palette.FlowerLilac,
-    ];
+    WorldLook world = Worlds.Meadow;
 
     public override void Awake()
     {
         float w = MathF.Max(0.4f, width), d = MathF.Max(0.4f, depth), t = MathF.Max(0.3f, thickness);
+        world = Worlds.Of(this);
         var look = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         look.Mesh = Build(w, d, t);
         look.Material = new Material { Color = Color.White, Specular = 0.15f };
@@ -48,9 +45,11 @@ public sealed class IslandGround : Behaviour
         var rng = new Random(seed);
         var parts = new List<(Mesh, Matrix4x4, Color)>();
         const float slab = 0.34f;
+        Color grass = world.Ground, lip = world.Lip, soil = world.Underside;
         parts.Add((Primitives.RoundedBox(new Vector3(w, slab, d), 0.14f), Matrix4x4.CreateTranslation(0, -slab * 0.5f, 0), grass));
 
-        // The lip: a row of soft bumps along the front and the two ends, where grass hangs over the soil.
+        // The lip: a row of soft bumps along the front and the two ends, where grass hangs over the
+        // soil; frosting and snow hang lower in drips of uneven length.
         float bump = 0.2f;
         int n = Math.Max(2, (int)MathF.Round(w / (bump * 1.5f)));
         for (int i = 0; i < n; i++)
@@ -59,6 +58,12 @@ public sealed class IslandGround : Behaviour
             float r = bump * (0.85f + 0.3f * (float)rng.NextDouble());
             var m = Matrix4x4.CreateTranslation(x, -slab + 0.02f, -d * 0.5f + r * 0.6f);
             parts.Add((Primitives.Ellipsoid(new Vector3(r * 1.15f, r * 0.9f, r), 10), m, Shade(lip, rng, 0.06f)));
+            if (world.Drips && i % 2 == 0)
+            {
+                float len = r * (1.2f + 1.6f * (float)rng.NextDouble());
+                var drip = Matrix4x4.CreateTranslation(x + r * 0.3f, -slab - len * 0.45f, -d * 0.5f + r * 0.5f);
+                parts.Add((Primitives.Ellipsoid(new Vector3(r * 0.42f, len * 0.6f, r * 0.42f), 8), drip, Shade(lip, rng, 0.04f)));
+            }
         }
         for (int side = -1; side <= 1; side += 2)
         {
@@ -104,21 +109,7 @@ public sealed class IslandGround : Behaviour
             }
         }
 
-        for (int i = 0; i < flowers; i++)
-        {
-            float x = ((float)rng.NextDouble() - 0.5f) * (w - 0.6f);
-            float z = -d * 0.5f + 0.25f + (float)rng.NextDouble() * d * 0.45f;
-            var c = FlowerColors[rng.Next(FlowerColors.Length)];
-            var m = Matrix4x4.CreateTranslation(x, 0.02f, z);
-            // Five petals round a yellow heart, lying on the grass.
-            for (int k = 0; k < 5; k++)
-            {
-                float a = MathF.Tau * k / 5 + (float)rng.NextDouble();
-                var petal = Matrix4x4.CreateTranslation(x + 0.055f * MathF.Cos(a), 0.025f, z + 0.055f * MathF.Sin(a));
-                parts.Add((Primitives.Ellipsoid(new Vector3(0.05f, 0.025f, 0.05f), 8), petal, c));
-            }
-            parts.Add((Primitives.Sphere(0.035f, 8), Matrix4x4.CreateTranslation(x, 0.04f, z), Palette.FlowerHeart));
-        }
+        IslandDecorations.Add(parts, world, rng, w, d, flowers);
 
         var mesh = Primitives.Merge(parts.ToArray());
         mesh.Name = "island";

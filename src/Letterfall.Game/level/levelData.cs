@@ -8,7 +8,7 @@ public sealed class levelData : HubBehaviour
 {
     /// <summary>The camera setting of a level that sets none (degrees, for a 9:16 screen).</summary>
     public const float DefaultFieldOfView = 27.3f;
-    /// <summary>The world of a level that names none; every level is in the meadow so far.</summary>
+    /// <summary>The world of a level that names none.</summary>
     public const string DefaultWorld = "meadow";
 
     // weizhiData: the level's slot row.
@@ -19,12 +19,24 @@ public sealed class levelData : HubBehaviour
     public float MainCameraFieldOfView = DefaultFieldOfView;
     // beixuanZM: the candidate letters, in key order.
     public List<string> beixuanZM = new();
-    // The world the level belongs to, for its look.
+    // The world the level belongs to: its sky, light, island and block materials (Worlds).
     public string world = DefaultWorld;
 
     public override void Awake()
     {
+        Worlds.Named(world).ApplyTo(Scene);
         Listen(MyDelegate.OnShowTishi, ShowTishi);
+        // Decided: the hint steps aside for the result, and comes back with a retry.
+        Listen(MyDelegate.OnSuccessGame, HideTishi);
+        Listen(MyDelegate.OnFailGame, HideTishi);
+        Listen(MyDelegate.OnResetGame, ShowTishi);
+    }
+
+    void HideTishi()
+    {
+        if (!tishi.IsAlive()) return;
+        Tweens.Kill(tishi!.GameObject);
+        tishi.GameObject.SetActive(false);
     }
 
     public override void Update()
@@ -37,6 +49,8 @@ public sealed class levelData : HubBehaviour
         int level = MyGameData.Instince.level;
         if ((level != 1 && level != 2) || !tishi.IsAlive()) return;
         tishi!.GameObject.SetActive(true);
+        Tweens.Kill(tishi.GameObject);
+        tishi.Transform.LocalScale = Vector3.One;
         Tweens.Scale(tishi.Transform, new Vector3(1.1f, 1.1f, 1.1f), 0.5f)
             .SetEase(Ease.InOutCirc)
             .SetLoops(-1, LoopType.Yoyo);

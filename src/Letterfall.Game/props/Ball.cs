@@ -45,7 +45,7 @@ public sealed class Ball : HubBehaviour, IFlyingBody
 
     void OnGameStart() => MyDelegate.OnAddObj.Invoke(ObjType.ball, GameObject);
 
-    void OnResetGame()
+    public void OnResetGame()
     {
         isFly = false;
         Transform.SetPositionAndRotation(pos, rot);

@@ -18,5 +18,5 @@ public sealed class JianProps : Props
         jian?.OnSheChu();
     }
 
-    void OnResetGame() => isOpen = false;
+    public void OnResetGame() => isOpen = false;
 }

@@ -7,9 +7,11 @@ namespace Letterfall.Game;
 /// PaoProps: a cannon. A switch fires it once per attempt: a bang, the muzzle flash, and the
 /// cannonball (paoDan) leaves along its own right direction.
 /// </summary>
-public sealed class PaoProps : Props
+public sealed class PaoProps : Props, IGizmoSource
 {
     const string Bang = "Sound/pao";
+    // Seconds of flight the designer view draws.
+    const float AimSeconds = 3f;
 
     // Template data.
     public GameObject? paoDan;
@@ -33,6 +35,10 @@ public sealed class PaoProps : Props
         paoDan.SetActive(false);
     }
 
+    public override void OnEnable() => RenderWorld.Of(Scene).AddGizmos(this);
+
+    public override void OnDisable() => RenderWorld.Of(Scene).RemoveGizmos(this);
+
     public override void OnOpen()
     {
         if (isOpen) return;
@@ -43,7 +49,7 @@ public sealed class PaoProps : Props
         lizi?.Play();
     }
 
-    void OnResetGame()
+    public void OnResetGame()
     {
         isOpen = false;
         if (paoDan is null) return;
@@ -55,5 +61,13 @@ public sealed class PaoProps : Props
             body.AngularVelocity = Vector3.Zero;
         }
         paoDan.SetActive(false);
+    }
+
+    /// <summary>The aim: where the ball leaves and the line it flies for a few seconds.</summary>
+    public void DrawGizmos(IGizmoDrawer draw)
+    {
+        var dir = Vector3.Transform(Vector3.UnitX, paoRot);
+        draw.Line(paoPos, paoPos + dir * (paoDanSpeed * AimSeconds), PropKit.PathGizmo);
+        draw.WireSphere(paoPos, 0.15f, PropKit.PathGizmo);
     }
 }

@@ -41,7 +41,7 @@ public sealed class Qiaoqiaoban : HubBehaviour
         if (body is not null) body.UseGravity = InitGravity;
     }
 
-    void OnResetGame()
+    public void OnResetGame()
     {
         Transform.SetPositionAndRotation(pos, rot);
         if (body is not null)

@@ -36,7 +36,7 @@ public sealed class QqbProps : Props
         body.WakeUp();
     }
 
-    void OnResetGame()
+    public void OnResetGame()
     {
         isOpen = false;
         if (body is null) return;

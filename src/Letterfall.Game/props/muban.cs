@@ -37,7 +37,7 @@ public sealed class muban : HubBehaviour, IFlyingBody
 
     void OnGameStart() => MyDelegate.OnAddObj.Invoke(ObjType.ban, GameObject);
 
-    void OnResetGame()
+    public void OnResetGame()
     {
         isFly = false;
         Transform.SetPositionAndRotation(pos, rot);

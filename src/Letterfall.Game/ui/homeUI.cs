@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Letterfall.Engine;
 
@@ -16,6 +17,8 @@ public sealed class homeUI : Behaviour
     public Image? Option;
     public Button? start;
     public Button? shop;
+    // worldName: the label that names the world of the level to play.
+    public Text? worldName;
     bool OptionIsOpen;
     INetworkInfo? network;
     // The network state last logged: a player tapping start offline again and again logs it once.
@@ -37,6 +40,7 @@ public sealed class homeUI : Behaviour
         if (start is not null)
             Tweens.Scale(start.Transform, new Vector3(1.2f, 1.2f, 1.2f), 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         ShowShopButton();
+        ShowWorld();
         // Last, so a missing service fails the scene's start without taking the buttons with it.
         network = Scene.Require<INetworkInfo>(this);
     }
@@ -55,6 +59,24 @@ public sealed class homeUI : Behaviour
         data.TJLevel = data.level;
         MyDelegate.OnChangeLevelText.Invoke();
         ShowShopButton();
+        ShowWorld();
+    }
+
+    /// <summary>"World 2 · Beach": the world of the level built behind the home screen, numbered in level order.</summary>
+    public static string WorldText(string worldName)
+    {
+        var world = Worlds.Named(worldName);
+        int number = 1;
+        for (int i = 0; i < Worlds.All.Count; i++)
+            if (ReferenceEquals(Worlds.All[i], world)) number = i + 1;
+        return "World " + number.ToString(CultureInfo.InvariantCulture) + " · " + world.Title;
+    }
+
+    void ShowWorld()
+    {
+        if (worldName is null) return;
+        var level = Scene.FindFirst<GameCon>()?.Level;
+        worldName.text = WorldText(level?.world ?? Worlds.ForLevel(MyGameData.Instince.level).Name);
     }
 
     public void OnStart()

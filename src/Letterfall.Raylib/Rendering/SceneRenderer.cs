@@ -26,7 +26,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // uniform locations
     readonly int locLightDir, locLightColor, locAmbGround, locAmbSky, locViewPos, locEmission, locSpecular, locUnlit, locGroundY;
-    readonly int locSkyRes, locSkyTop, locSkyHorizon, locSkyTime;
+    readonly int locSkyRes, locSkyTop, locSkyHorizon, locSkyTime, locSkyCloud, locSkyHillFar, locSkyHillNear, locSkySun, locSkyStars;
 
     public readonly ShadowCaster Shadows = new();
     public readonly ParticleDrawer Particles;
@@ -52,6 +52,11 @@ sealed unsafe class SceneRenderer : IDisposable
         locSkyTop = GetShaderLocation(sky, "skyTop");
         locSkyHorizon = GetShaderLocation(sky, "skyHorizon");
         locSkyTime = GetShaderLocation(sky, "time");
+        locSkyCloud = GetShaderLocation(sky, "cloudColor");
+        locSkyHillFar = GetShaderLocation(sky, "hillFar");
+        locSkyHillNear = GetShaderLocation(sky, "hillNear");
+        locSkySun = GetShaderLocation(sky, "sunColor");
+        locSkyStars = GetShaderLocation(sky, "stars");
 
         fxaa = LoadShaderFromMemory(null, Shaders.FxaaFragment);
 
@@ -72,6 +77,9 @@ sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     public int Triangles { get; private set; }
+
+    /// <summary>Meshes uploaded, and meshes drawn from another one's upload (same content), so far.</summary>
+    public (int Uploads, int Shared) MeshUploads => (meshes.Uploads, meshes.Shared);
 
     /// <summary>
     /// Draws the 3D layer of <paramref name="scene"/> at <paramref name="width"/> × <paramref name="height"/>
@@ -110,7 +118,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Culled = 0;
             DrawMeshes(world, transparent: false);
             DrawMeshes(world, transparent: true);
-            DrawCalls += Shadows.Draw(scene, world, blob);
+            DrawCalls += Shadows.Draw(scene, world, blob, cam.Transform.Position);
             DrawCalls += Particles.Draw(world, cam);
             overlay?.Draw3D(scene);
             EndMode3D();
@@ -135,7 +143,13 @@ sealed unsafe class SceneRenderer : IDisposable
     RenderTexture2D skyCache;
     bool hasSkyCache;
     long skyStamp = long.MinValue;
-    Color skyTop, skyHorizon;
+    SkyLook skyLook;
+
+    // Everything the cached sky was drawn with: a level that changes any of it redraws the cache.
+    readonly record struct SkyLook(Color Top, Color Horizon, Color Cloud, Color HillFar, Color HillNear, Color Sun, float Stars)
+    {
+        public static SkyLook Of(RenderWorld w) => new(w.SkyTop, w.SkyHorizon, w.CloudColor, w.HillFar, w.HillNear, w.SunColor, w.Stars);
+    }
 
     bool UpdateSky(RenderWorld world, int width, int height)
     {
@@ -151,10 +165,10 @@ sealed unsafe class SceneRenderer : IDisposable
             hasSkyCache = true;
         }
         long stamp = (long)(Time.TimeSinceStart * SkyRefreshPerSecond);
-        if (sized && stamp == skyStamp && skyTop == world.SkyTop && skyHorizon == world.SkyHorizon) return true;
+        var look = SkyLook.Of(world);
+        if (sized && stamp == skyStamp && look == skyLook) return true;
         skyStamp = stamp;
-        skyTop = world.SkyTop;
-        skyHorizon = world.SkyHorizon;
+        skyLook = look;
         BeginTextureMode(skyCache);
         DrawSky(world, width, height);
         EndTextureMode();
@@ -168,6 +182,11 @@ sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(sky, locSkyTop, Rgb(world.SkyTop), ShaderUniformDataType.Vec3);
         SetShaderValue(sky, locSkyHorizon, Rgb(world.SkyHorizon), ShaderUniformDataType.Vec3);
         SetShaderValue(sky, locSkyTime, (float)(skyStamp / SkyRefreshPerSecond), ShaderUniformDataType.Float);
+        SetShaderValue(sky, locSkyCloud, Rgb(world.CloudColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(sky, locSkyHillFar, Rgb(world.HillFar), ShaderUniformDataType.Vec3);
+        SetShaderValue(sky, locSkyHillNear, Rgb(world.HillNear), ShaderUniformDataType.Vec3);
+        SetShaderValue(sky, locSkySun, Rgb(world.SunColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(sky, locSkyStars, world.Stars, ShaderUniformDataType.Float);
         BeginShaderMode(sky);
         DrawRectangle(0, 0, width, height, RlColor.White);
         EndShaderMode();

@@ -71,6 +71,11 @@ static class Shaders
         uniform vec2 resolution;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
+        uniform vec3 cloudColor;
+        uniform vec3 hillFar;
+        uniform vec3 hillNear;
+        uniform vec3 sunColor;
+        uniform float stars;
         uniform float time;
         out vec4 finalColor;
 
@@ -89,7 +94,7 @@ static class Shaders
             float d = cloud(p);
             float aa = fwidth(d) * 1.2;
             float a = 1.0 - smoothstep(-aa, aa, d);
-            vec3 c = mix(vec3(0.86, 0.92, 1.0), vec3(1.0), smoothstep(0.0, 0.45, p.y));
+            vec3 c = mix(cloudColor * vec3(0.86, 0.92, 1.0), cloudColor, smoothstep(0.0, 0.45, p.y));
             return mix(col, c, a * 0.96);
         }
 
@@ -101,7 +106,18 @@ static class Shaders
 
             vec2 sd = (uv - vec2(0.2, 0.88)) * vec2(aspect, 1.0);
             float s2 = dot(sd, sd);
-            col = mix(col, vec3(1.0, 0.99, 0.94), clamp(exp(-s2 * 14.0) * 0.45 + exp(-s2 * 260.0) * 0.5, 0.0, 1.0));
+            if (stars > 0.0)
+            {
+                // One star in some cells of a grid, twinkle-free so the cached sky stays still.
+                vec2 g = uv * vec2(aspect, 1.0) * 34.0;
+                vec2 id = floor(g);
+                float h = fract(sin(dot(id, vec2(127.1, 311.7))) * 43758.5453);
+                vec2 o = vec2(fract(h * 7.13), fract(h * 3.71)) - 0.5;
+                float d = length(fract(g) - 0.5 - o * 0.6);
+                float star = step(0.8, h) * (1.0 - smoothstep(0.03, 0.09 + 0.05 * fract(h * 13.7), d));
+                col = mix(col, vec3(1.0, 0.97, 0.86), star * stars * smoothstep(0.42, 0.7, uv.y));
+            }
+            col = mix(col, sunColor, clamp(exp(-s2 * 14.0) * 0.45 + exp(-s2 * 260.0) * 0.5, 0.0, 1.0));
 
             float drift = time * 0.006;
             col = addCloud(col, uv, vec2(fract(0.22 + drift) * 1.5 - 0.25, 0.655), 0.085, aspect);
@@ -110,9 +126,9 @@ static class Shaders
 
             float far = 0.375 + 0.030 * sin(uv.x * 5.2 + 1.3) + 0.016 * sin(uv.x * 11.0 + 0.4);
             float aaf = fwidth(uv.y) * 1.5;
-            col = mix(col, mix(vec3(0.74, 0.86, 0.95), skyHorizon, 0.25), 1.0 - smoothstep(far - aaf, far + aaf, uv.y));
+            col = mix(col, mix(hillFar, skyHorizon, 0.25), 1.0 - smoothstep(far - aaf, far + aaf, uv.y));
             float near = 0.33 + 0.040 * sin(uv.x * 3.6 + 4.0) + 0.012 * sin(uv.x * 9.0 + 2.0);
-            col = mix(col, vec3(0.66, 0.82, 0.90), 1.0 - smoothstep(near - aaf, near + aaf, uv.y));
+            col = mix(col, hillNear, 1.0 - smoothstep(near - aaf, near + aaf, uv.y));
             finalColor = vec4(col, 1.0);
         }
         """;

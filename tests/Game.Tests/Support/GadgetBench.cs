@@ -9,6 +9,11 @@ namespace Letterfall.Game.Tests;
 /// </summary>
 public sealed class GadgetBench : IDisposable
 {
+    /// <summary>The paths of the passive bodies, hazards, launchers, spring board and pivot plank.</summary>
+    public static readonly string[] AllGadgets =
+        [.. new[] { "Ball", "Plank", "SeeSaw", "Board", "CeilingBoard", "Spikes", "Cannon", "ArrowLauncher", "SpringBoard", "PivotPlank" }
+            .Select(n => "Prefabs/Props/" + n)];
+
     public readonly GameTestScene T = new();
     public readonly HubRecorder Hub = new();
 

@@ -15,6 +15,8 @@ public sealed class BombFx : Behaviour
 
     // Template data.
     public Bomb? bomb;
+    // smoke: a darker, slower cloud over the explosion's own, so the blast reads on a bright sky
+    public ParticleEffect? smoke;
     public int debris = 12;
     public float shake = 0.16f;
 
@@ -41,9 +43,9 @@ public sealed class BombFx : Behaviour
         chunks = new Transform[n];
         velocity = new Vector3[n];
         spin = new Vector3[n];
-        var shell = Primitives.Tint(Primitives.Ellipsoid(new Vector3(0.11f, 0.07f, 0.09f), 10), PropArt.BombShell);
-        var brass = Primitives.Tint(Primitives.Box(new Vector3(0.09f, 0.09f, 0.09f)), PropArt.Brass);
-        var ember = Primitives.Tint(Primitives.Sphere(0.05f, 8), PropArt.Tangerine);
+        var shell = Primitives.Tint(Primitives.Ellipsoid(new Vector3(0.16f, 0.09f, 0.12f), 10), PropArt.BombShell);
+        var brass = Primitives.Tint(Primitives.RoundedBox(new Vector3(0.13f, 0.13f, 0.13f), 0.03f), PropArt.Brass);
+        var ember = Primitives.Tint(Primitives.Sphere(0.07f, 8), PropArt.Tangerine);
         for (int i = 0; i < n; i++)
         {
             var go = new GameObject(Scene, "Debris" + i, Transform);
@@ -98,6 +100,7 @@ public sealed class BombFx : Behaviour
     void Blast()
     {
         age = 0;
+        smoke?.Play();
         for (int i = 0; i < chunks.Length; i++)
         {
             chunks[i].GameObject.SetActive(true);

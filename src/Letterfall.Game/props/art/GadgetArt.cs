@@ -9,22 +9,23 @@ namespace Letterfall.Game;
 /// </summary>
 public static class GadgetArt
 {
-    // The gadgets' colours.
-    static readonly Color Wood = Color.FromBytes(214, 152, 88);
-    static readonly Color WoodDark = Color.FromBytes(156, 98, 52);
-    static readonly Color WoodLight = Color.FromBytes(236, 186, 120);
-    static readonly Color Metal = Color.FromBytes(196, 206, 226);
-    static readonly Color MetalDark = Color.FromBytes(96, 104, 136);
-    static readonly Color Gold = Color.FromBytes(255, 200, 70);
-    static readonly Color Navy = Color.FromBytes(62, 58, 112);
-    static readonly Color Cherry = Color.FromBytes(238, 72, 92);
-    static readonly Color Mint = Color.FromBytes(96, 214, 178);
-    static readonly Color Sky = Color.FromBytes(90, 170, 250);
-    static readonly Color Sun = Color.FromBytes(255, 214, 64);
-    static readonly Color Cream = Color.FromBytes(255, 246, 230);
+    // The gadgets' colours, from the palette.
+    static readonly Color Wood = Palette.Wood;
+    static readonly Color WoodDark = Palette.WoodDark;
+    static readonly Color WoodLight = Palette.WoodLight;
+    static readonly Color Metal = Palette.Metal;
+    static readonly Color MetalDark = Palette.MetalDark;
+    static readonly Color Gold = Palette.Gold;
+    static readonly Color Navy = Palette.Iron;
+    static readonly Color Cherry = Palette.Red;
+    static readonly Color Mint = Palette.Teal;
+    static readonly Color Sky = Palette.Blue;
+    static readonly Color Sun = Palette.Yellow;
+    static readonly Color Cream = Palette.Cream;
 
     public static float Shine(GadgetShape shape) => shape switch
     {
+        >= GadgetShape.Bomb => PropArt.Specular(shape),
         GadgetShape.Spikes or GadgetShape.SpringCoil or GadgetShape.Cannonball or GadgetShape.CannonBarrel => 0.9f,
         GadgetShape.Ball or GadgetShape.SpringPlate or GadgetShape.Stopper => 0.7f,
         _ => 0.3f,
@@ -32,6 +33,7 @@ public static class GadgetArt
 
     public static Mesh Build(GadgetShape shape, Vector3 s, int piece = 0, int pieces = 4)
     {
+        if (shape >= GadgetShape.Bomb) return PropArt.Build(shape);
         s = Vector3.Max(Vector3.Abs(s), new Vector3(0.02f));
         return shape switch
         {
@@ -301,7 +303,7 @@ public static class GadgetArt
     {
         var ball = Primitives.Sphere(r);
         var shine = Primitives.Sphere(r * 0.25f);
-        return Primitives.Merge((ball, Matrix4x4.Identity, Color.FromBytes(54, 50, 82)), (shine, At(-r * 0.45f, r * 0.45f, -r * 0.6f), Color.FromBytes(150, 146, 190)));
+        return Primitives.Merge((ball, Matrix4x4.Identity, Palette.IronShot), (shine, At(-r * 0.45f, r * 0.45f, -r * 0.6f), Palette.IronShine));
     }
 
     /// <summary>A crossbow on a post: wooden stock along +x, a metal bow and its string.</summary>
@@ -350,7 +352,7 @@ public static class GadgetArt
     /// <summary>A coil from y = 0 up to its height; the spring board squeezes it by scaling y.</summary>
     static Mesh SpringCoil(Vector3 s)
     {
-        const int turns = 5, steps = 16;
+        const int turns = 4, steps = 20;
         float r = s.X * 0.5f;
         var path = new List<Vector3>();
         for (int i = 0; i <= turns * steps; i++)
@@ -358,7 +360,7 @@ public static class GadgetArt
             float a = MathF.PI * 2 * i / steps;
             path.Add(new Vector3(MathF.Cos(a) * r, s.Y * i / (turns * steps), MathF.Sin(a) * r));
         }
-        return Primitives.Merge((Primitives.Tube(path, new[] { MathF.Max(0.03f, s.X * 0.07f) }), Matrix4x4.Identity, Metal));
+        return Primitives.Merge((Primitives.Tube(path, new[] { MathF.Max(0.035f, s.X * 0.065f) }), Matrix4x4.Identity, Metal));
     }
 
     static Mesh SpringPlate(Vector3 s) => Primitives.Merge(

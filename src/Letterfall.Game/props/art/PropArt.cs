@@ -3,27 +3,8 @@ using Letterfall.Engine;
 
 namespace Letterfall.Game;
 
-/// <summary>The pieces of the gadgets that have a look of their own (see <see cref="PropLook"/>).</summary>
-public enum PropPart
-{
-    Bomb,
-    DetonatorBox,
-    DetonatorHandle,
-    ButtonBase,
-    ButtonCap,
-    SwitchPlate,
-    DoorLeaf,
-    DoorRail,
-    Gear,
-    FanHousing,
-    FanRotor,
-    GloveBox,
-    Glove,
-    Spring,
-}
-
 /// <summary>
-/// The gadgets' meshes, in the toy style of the characters: soft rounded shapes, saturated candy
+/// The meshes of the bombs, switches and timed movers (through <see cref="GadgetArt"/>), in the toy style of the characters: soft rounded shapes, saturated candy
 /// colours, darker rims and bright accents, vertex-coloured so each piece is one draw call.
 /// Sizes are world units at scale 1, each piece built around its own origin.
 /// </summary>
@@ -32,59 +13,46 @@ public static class PropArt
     // The gadget colours, one place.
     public static readonly Color BombShell = Color.FromBytes(46, 42, 66);
     public static readonly Color BombShine = Color.FromBytes(96, 92, 128);
-    public static readonly Color Brass = Color.FromBytes(238, 186, 64);
-    public static readonly Color BrassDark = Color.FromBytes(190, 128, 40);
+    public static readonly Color Brass = Palette.Gold;
+    public static readonly Color BrassDark = Palette.GoldDark;
     public static readonly Color Rope = Color.FromBytes(214, 170, 112);
-    public static readonly Color Cherry = Color.FromBytes(238, 64, 84);
-    public static readonly Color CherryDark = Color.FromBytes(178, 36, 64);
-    public static readonly Color Lilac = Color.FromBytes(150, 128, 214);
-    public static readonly Color LilacDark = Color.FromBytes(104, 84, 170);
-    public static readonly Color Lemon = Color.FromBytes(255, 214, 64);
-    public static readonly Color Mint = Color.FromBytes(88, 214, 160);
-    public static readonly Color MintDark = Color.FromBytes(40, 160, 120);
-    public static readonly Color Tangerine = Color.FromBytes(255, 146, 52);
-    public static readonly Color TangerineDark = Color.FromBytes(214, 96, 36);
-    public static readonly Color Sky = Color.FromBytes(76, 186, 240);
-    public static readonly Color SkyDark = Color.FromBytes(40, 124, 196);
+    public static readonly Color Cherry = Palette.Red;
+    public static readonly Color CherryDark = Palette.Red.Scaled(0.74f);
+    public static readonly Color Lilac = Palette.Violet;
+    public static readonly Color LilacDark = Palette.Plum;
+    public static readonly Color Lemon = Palette.Butter;
+    public static readonly Color Mint = Palette.Green;
+    public static readonly Color Tangerine = Palette.Orange;
+    public static readonly Color TangerineDark = Palette.Orange.Scaled(0.82f);
+    public static readonly Color Sky = Palette.Blue;
+    public static readonly Color SkyDark = Palette.Blue.Scaled(0.7f);
     public static readonly Color Cream = Color.FromBytes(255, 246, 226);
     public static readonly Color Steel = Color.FromBytes(196, 200, 226);
 
     /// <summary>Shininess per piece: bombs and caps gleam, housings less.</summary>
-    public static float Specular(PropPart part) => part switch
+    public static float Specular(GadgetShape part) => part switch
     {
-        PropPart.Bomb or PropPart.ButtonCap or PropPart.Glove => 0.9f,
-        PropPart.Spring or PropPart.Gear or PropPart.DetonatorHandle => 0.7f,
+        GadgetShape.Bomb or GadgetShape.ButtonCap or GadgetShape.Glove => 0.9f,
+        GadgetShape.GloveSpring or GadgetShape.Gear or GadgetShape.DetonatorHandle => 0.7f,
         _ => 0.45f,
     };
 
-    /// <summary>Blob-shadow radius of a piece that stands on the ground (0: none).</summary>
-    public static float ShadowRadius(PropPart part) => part switch
+    public static Mesh Build(GadgetShape part) => part switch
     {
-        PropPart.Bomb => 0.42f,
-        PropPart.DetonatorBox => 0.6f,
-        PropPart.ButtonBase => 0.5f,
-        PropPart.SwitchPlate => 0.6f,
-        PropPart.FanHousing => 0.7f,
-        PropPart.GloveBox => 0.6f,
-        _ => 0f,
-    };
-
-    public static Mesh Build(PropPart part) => part switch
-    {
-        PropPart.Bomb => Bomb(),
-        PropPart.DetonatorBox => DetonatorBox(),
-        PropPart.DetonatorHandle => DetonatorHandle(),
-        PropPart.ButtonBase => ButtonBase(),
-        PropPart.ButtonCap => ButtonCap(),
-        PropPart.SwitchPlate => SwitchPlate(),
-        PropPart.DoorLeaf => DoorLeaf(),
-        PropPart.DoorRail => DoorRail(),
-        PropPart.Gear => Gear(0.36f, 10),
-        PropPart.FanHousing => FanHousing(),
-        PropPart.FanRotor => FanRotor(),
-        PropPart.GloveBox => GloveBox(),
-        PropPart.Glove => Glove(),
-        PropPart.Spring => Spring(),
+        GadgetShape.Bomb => Bomb(),
+        GadgetShape.DetonatorBox => DetonatorBox(),
+        GadgetShape.DetonatorHandle => DetonatorHandle(),
+        GadgetShape.ButtonBase => ButtonBase(),
+        GadgetShape.ButtonCap => ButtonCap(),
+        GadgetShape.SwitchPlate => SwitchPlate(),
+        GadgetShape.DoorLeaf => DoorLeaf(),
+        GadgetShape.DoorRail => DoorRail(),
+        GadgetShape.Gear => Gear(0.36f, 10),
+        GadgetShape.FanHousing => FanHousing(),
+        GadgetShape.FanRotor => FanRotor(),
+        GadgetShape.GloveBox => GloveBox(),
+        GadgetShape.Glove => Glove(),
+        GadgetShape.GloveSpring => Spring(),
         _ => Primitives.Box(Vector3.One),
     };
 
@@ -319,13 +287,13 @@ public static class PropArt
         return kit.ToMesh("boxing glove");
     }
 
-    /// <summary>The spring from the box face to the glove: a steel coil from x -1.574 to -0.3 (the glove at the origin).</summary>
+    /// <summary>The spring from the box face to the glove: a steel coil from x -1.574 to -0.15 (the glove at the origin), into the cuff at any stretch.</summary>
     static Mesh Spring()
     {
         var path = new List<Vector3>();
         var radii = new List<float>();
         const int turns = 6, perTurn = 10;
-        const float from = -1.574f, to = -0.3f, r = 0.24f;
+        const float from = -1.574f, to = -0.15f, r = 0.24f;
         for (int i = 0; i <= turns * perTurn; i++)
         {
             float t = i / (float)(turns * perTurn);
