@@ -58,6 +58,9 @@ public static class Palette
     public static readonly Color Glow = Color.FromBytes(255, 246, 200);
     public static readonly Color KeyEdge = Color.FromBytes(217, 203, 234), KeyBottom = Color.FromBytes(236, 232, 246);
     public static readonly Color HelpInk = Color.FromBytes(232, 69, 92), DeadInk = Color.FromBytes(74, 58, 106);
+    public static readonly Color Tear = Color.FromBytes(96, 176, 250);
+    // The loss: the level dims towards this red, the "Oh no!" card is drawn in it.
+    public static readonly Color LossRed = Color.FromBytes(150, 20, 44);
     public static readonly Color BubbleEdge = Color.FromBytes(120, 96, 170);
     public static readonly Color CheckLight = Color.FromBytes(110, 220, 110);
 
