@@ -18,6 +18,7 @@ public static class CommandLine
     static readonly Option<string?> profile = new("--profile") { Description = "Keep preferences, log and analytics in DIR.", HelpName = "DIR" };
     static readonly Option<int?> level = Whole("--level", "Set the profile's level to N before the game starts.");
     static readonly Option<string?> play = new("--play") { Description = "A scripted player: turns separated by ',', levels by ';' (\"CAT,DOG;SUN\").", HelpName = "WORDS" };
+    static readonly Option<string?> pace = new("--pace") { Description = "How fast --play types: 'fast' (default), or seconds between letters and, after a comma, before the first letter (\"1,2\").", HelpName = "GAP[,FIRST]" };
     static readonly Option<int?> frames = Whole("--frames", "Stop after N frames.");
     static readonly Option<double?> seconds = new("--seconds")
     {
@@ -39,10 +40,10 @@ public static class CommandLine
     static readonly Option<bool> msaa = new("--msaa") { Description = "Smooth edges with 4x multisampling (window only)." };
     static readonly Option<string?> ads = new("--ads") { Description = "Ad network settings for the ad manager.", HelpName = "SETTINGS" };
     static readonly Option<bool> quiet = new("--quiet") { Description = "Keep warnings off stderr (the log file still has them)." };
-    static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start (game, shop, success, getSkin, ...).", HelpName = "NAME", Hidden = true };
+    static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start, as the game reaches it (game, shop, option, success, getSkin, review, bubbles, ...).", HelpName = "NAME" };
     static readonly Option<string?> frameLog = new("--frame-log") { Description = "Write one line per frame to FILE: phase times, draw calls, triangles, bytes allocated.", HelpName = "FILE" };
     static readonly Option<int?> fps = Whole("--fps", "Frame rate the window holds (default 60; 0 draws as fast as it can).", hidden: true);
-    static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "In the window, advance one 60 Hz frame per drawn frame instead of the real frame time.", Hidden = true };
+    static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "In the window, advance one 60 Hz frame per drawn frame instead of the real frame time (repeatable screenshots)." };
 
     static Option<int?> Whole(string name, string description, bool hidden = false) => new(name)
     {
@@ -71,7 +72,7 @@ public static class CommandLine
 
     static RootCommand BuildCommand() => new("Letterfall: spell a word, drop the letters, save the girl.")
     {
-        headless, profile, level, play, frames, seconds, trace, gallery, screenshot, size, seed, offline, msaa, ads, quiet, frameLog, openScreen, fixedStep, fps,
+        headless, profile, level, play, pace, frames, seconds, trace, gallery, screenshot, size, seed, offline, msaa, ads, quiet, frameLog, openScreen, fixedStep, fps,
     };
 
     /// <summary>Parses the arguments; help, version and errors are written to the given writers.</summary>
@@ -130,6 +131,13 @@ public static class CommandLine
         var fpsValue = parsed.GetValue(fps);
         if (fpsValue is < 0) errors.Add($"--fps must be 0 or more (got {fpsValue}).");
 
+        var paceValue = TypingPace.Fast;
+        if (parsed.GetValue(pace) is string paceText)
+        {
+            if (TypingPace.Parse(paceText) is TypingPace p) paceValue = p;
+            else errors.Add($"--pace '{paceText}' is not 'fast' or seconds like 0.3 or 1,2 (0 to 60 each).");
+        }
+
         bool headlessValue = parsed.GetValue(headless);
         var screenshotValue = NonEmpty(parsed, screenshot, errors);
         if (headlessValue && screenshotValue is not null)
@@ -141,6 +149,7 @@ public static class CommandLine
             ProfileDir = NonEmpty(parsed, profile, errors),
             Level = levelValue,
             Play = script,
+            Pace = paceValue,
             Frames = framesValue,
             Seconds = secondsValue,
             TracePath = NonEmpty(parsed, trace, errors),

@@ -241,6 +241,7 @@ public sealed class GameHost : IDisposable
     {
         player = new GameObject(Scene, "ScriptedPlayer").AddComponent<ScriptedPlayer>();
         player.SetScript(script);
+        player.pace = Options.Pace;
         Scene.SetService<IScriptedPlayer>(player);
     }
 

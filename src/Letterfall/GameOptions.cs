@@ -16,6 +16,9 @@ public sealed record GameOptions
     /// <summary>The scripted player's words: one list of turns per level, in order.</summary>
     public IReadOnlyList<IReadOnlyList<string>>? Play { get; init; }
 
+    /// <summary>How fast the scripted player types.</summary>
+    public TypingPace Pace { get; init; } = TypingPace.Fast;
+
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
     public string? TracePath { get; init; }
@@ -61,4 +64,33 @@ public sealed record GameOptions
             return Frames ?? bySeconds;
         }
     }
+}
+
+/// <summary>
+/// How fast the scripted player types: seconds between two letters of a word, and seconds before
+/// the first letter once the word could be typed. Both 0 (<see cref="Fast"/>) types a letter as
+/// soon as the game took the last one.
+/// </summary>
+public readonly record struct TypingPace(double BetweenLetters, double FirstLetter)
+{
+    public static readonly TypingPace Fast = new(0, 0);
+
+    /// <summary>"fast", "GAP" or "GAP,FIRST" in seconds ("0.3", "1,2"); null when it is not one.</summary>
+    public static TypingPace? Parse(string text)
+    {
+        text = text.Trim();
+        if (text.Equals("fast", StringComparison.OrdinalIgnoreCase)) return Fast;
+        var parts = text.Split(',');
+        if (parts.Length > 2) return null;
+        var values = new double[2];
+        for (int i = 0; i < parts.Length; i++)
+            if (!double.TryParse(parts[i].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out values[i])
+                || !(values[i] >= 0 && values[i] <= 60)) return null;
+        return new TypingPace(values[0], values[1]);
+    }
+
+    /// <summary>The form <see cref="Parse"/> reads back.</summary>
+    public override string ToString() => this == Fast ? "fast"
+        : FirstLetter == 0 ? BetweenLetters.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{BetweenLetters},{FirstLetter}");
 }

@@ -23,6 +23,8 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     public float tapInterval = 0.5f;
     /// <summary>Seconds after the last scripted win or loss before the player is done.</summary>
     public float outcomeGrace = 3f;
+    /// <summary>How fast the player types (<see cref="TypingPace.Fast"/>: a letter as soon as the last one was taken).</summary>
+    public TypingPace pace = TypingPace.Fast;
 
     IReadOnlyList<IReadOnlyList<string>> script = Array.Empty<IReadOnlyList<string>>();
     int levelIndex, turnIndex;
@@ -33,6 +35,8 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     double zimuSince = double.NaN, keyReachableSince = double.NaN;
     char? pendingKey;
     bool keyboardShown, won, lost, awaitingRelease;
+    // The level number the current group of words is for: a skip video leaves the level without a win.
+    int groupLevel;
     homeUI? home;
     SuccessUI? success;
     GetSkin? skinScreen;
@@ -100,6 +104,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         MyDelegate.OnFailGame.Subscribe(OnFail);
         MyDelegate.OnResetGame.Subscribe(OnReset);
         MyDelegate.OnNextGame.Subscribe(OnNext);
+        groupLevel = MyGameData.Instince.level;
     }
 
     public override void OnDestroy()
@@ -225,7 +230,10 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
             State = "waiting for the turn to end";
             return;
         }
-        if (now - lastProgress > stuckAfter)
+        // The pace: a wait before the first letter of a word, and between two letters.
+        double wait = lettersPlaced == 0 ? pace.FirstLetter : pace.BetweenLetters;
+        if (lettersTyped == lettersPlaced && now - lastProgress < wait) return;
+        if (now - lastProgress > stuckAfter + wait)
         {
             GiveUp($"'{word[lettersPlaced]}' of {word} could not be typed",
                 startTapped ? "" : "; start on the home screen was never tapped");
@@ -423,12 +431,14 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         ads.NextGame();
         skinClaims = 0;
         wordsOutSince = double.NaN;
-        if (won)
+        int now = MyGameData.Instince.level;
+        if (won || now != groupLevel)
         {
             won = false;
             levelIndex++;
             turnIndex = 0;
         }
+        groupLevel = now;
         word = null;
         keyboardShown = false;
         keyboardSince = double.NaN;

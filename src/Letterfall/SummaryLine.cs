@@ -21,6 +21,8 @@ public static class SummaryLine
             json.WriteStartObject();
             WriteNullable(json, "level", level);
             if (run?.Template is string template) json.WriteString("template", template); else json.WriteNull("template");
+            // Only when a template plays in place of a missing one, so the usual line stays as it was.
+            if (run?.StandsInFor is string missing) json.WriteString("standsInFor", missing);
             if (run is null) json.WriteNull("outcome");
             else json.WriteString("outcome", run.Outcome switch { RunOutcome.Won => "won", RunOutcome.Lost => "lost", _ => "undecided" });
             WriteNullable(json, "turns", run?.Turns);

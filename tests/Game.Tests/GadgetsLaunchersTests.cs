@@ -103,4 +103,32 @@ public sealed class GadgetsLaunchersTests : IDisposable
         Assert.Equal(4f, launcher.jian!.Transform.Position.X, 1);
         Assert.False(launcher.jian.isTing);
     }
+
+    [Fact]
+    public void The_designer_view_shows_the_cannons_aim_and_the_arrows_flight_to_its_wall()
+    {
+        var cannon = b.Place("Cannon", new Vector3(-2, 1, 0), turnZ: 30);
+        var aim = GizmoRecorder.Of(b.Scene, cannon).Lines.Single();
+        var pao = cannon.GetComponent<PaoProps>()!;
+        var dir = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(0, 0, 30));
+        Assert.True(Vector3.Distance(pao.paoDan!.Transform.Position, aim.A) < 1e-4f);
+        Assert.True(Vector3.Distance(aim.A + dir * (pao.paoDanSpeed * 3), aim.B) < 1e-3f, $"aim {aim}");
+
+        var launcher = b.Place("ArrowLauncher", new Vector3(-5, 3, 0));
+        var arrow = launcher.GetComponent<JianProps>()!.jian!;
+        arrow.speed = 5;
+        var path = GizmoRecorder.Of(b.Scene, launcher).Lines.Single();
+        Assert.Equal(new Vector3(-3, 3, 0), path.A);
+        Assert.True(path.B.X > 8, $"an unstopped flight runs on ({path.B})");
+
+        b.T.StaticBox(new Vector3(1, 3, 0), new Vector3(0.4f, 2, 1), Tags.Wall, "Wall");
+        launcher.GetComponent<JianProps>()!.OnOpen();
+        Assert.True(b.T.RunUntil(() => arrow.isTing, 3f));
+        path = GizmoRecorder.Of(b.Scene, launcher).Lines.Single();
+        Assert.Equal(new Vector3(-3, 3, 0), path.A);
+        Assert.Equal(arrow.Transform.Position, path.B);
+        // Both are gone from the view with their gadget.
+        cannon.SetActive(false);
+        Assert.Empty(GizmoRecorder.Of(b.Scene, cannon).Lines);
+    }
 }

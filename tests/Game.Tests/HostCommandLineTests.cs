@@ -18,7 +18,7 @@ public sealed class HostCommandLineTests
         var (result, _, err) = Parse("--headless", "--profile", "/tmp/p", "--level", "12", "--play", "cat, dog;sun",
             "--frames", "90", "--seconds", "2.5", "--trace", "t.jsonl", "--gallery", "--size", "720X1280",
             "--seed", "-7", "--offline", "--msaa", "--ads", "ads.json", "--quiet", "--fixed-step",
-            "--frame-log", "f.tsv", "--fps", "0");
+            "--frame-log", "f.tsv", "--fps", "0", "--pace", "1,2");
 
         Assert.Equal("", err);
         Assert.Equal(0, result.ExitCode);
@@ -36,6 +36,7 @@ public sealed class HostCommandLineTests
         Assert.Equal("ads.json", o.AdsSettings);
         Assert.Equal("f.tsv", o.FrameLogPath);
         Assert.Equal(0, o.TargetFps);
+        Assert.Equal(new TypingPace(1, 2), o.Pace);
     }
 
     [Fact]
@@ -99,6 +100,7 @@ public sealed class HostCommandLineTests
     [InlineData("--ads reward=0", "--ads")]
     [InlineData("--play C4T", "--play")]
     [InlineData("--play ,;", "--play")]
+    [InlineData("--pace slow", "--pace")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--profile", "--profile")]
     [InlineData("stray", "stray")]
@@ -119,7 +121,7 @@ public sealed class HostCommandLineTests
         Assert.Equal(0, result.ExitCode);
         Assert.Null(result.Options);
         foreach (var option in new[] { "--headless", "--profile", "--level", "--play", "--frames", "--seconds", "--trace",
-                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet", "--frame-log" })
+                     "--gallery", "--screenshot", "--size", "--seed", "--offline", "--msaa", "--ads", "--quiet", "--frame-log", "--pace" })
             Assert.Contains(option, output);
     }
 

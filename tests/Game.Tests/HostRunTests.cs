@@ -52,6 +52,8 @@ public sealed class HostRunTests : IDisposable
 
     sealed class FakeRun : IRunSummary, IScriptedPlayer
     {
+        public string? StandsInForPath { get; init; }
+        public string? StandsInFor => StandsInForPath;
         public string? Template => "Prefabs/Levels/level_3";
         public RunOutcome Outcome => RunOutcome.Won;
         public int Turns => 2;
@@ -94,6 +96,23 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal((2, 0, 4), (summary.GetProperty("turns").GetInt32(), summary.GetProperty("monstersLeft").GetInt32(), summary.GetProperty("slots").GetInt32()));
         Assert.Equal("C,A,T", string.Join(",", summary.GetProperty("candidates").EnumerateArray().Select(e => e.GetString())));
         Assert.Equal(25, summary.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void Summary_says_which_template_stood_in_for_a_missing_one()
+    {
+        var summary = RunSummary(Headless() with { Level = 13 }, scene =>
+        {
+            WithoutGameScene(scene);
+            var run = new FakeRun { StandsInForPath = "Prefabs/Levels/level_13" };
+            scene.SetService<IRunSummary>(run);
+            scene.SetService<IScriptedPlayer>(run);
+        });
+        Assert.Equal(
+            ["level", "template", "standsInFor", "outcome", "turns", "monstersLeft", "slots", "candidates", "coins", "frames"],
+            summary.EnumerateObject().Select(p => p.Name).ToArray());
+        Assert.Equal("Prefabs/Levels/level_3", summary.GetProperty("template").GetString());
+        Assert.Equal("Prefabs/Levels/level_13", summary.GetProperty("standsInFor").GetString());
     }
 
     [Theory]

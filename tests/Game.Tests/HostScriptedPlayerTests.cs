@@ -18,6 +18,9 @@ public sealed class HostScriptedPlayerTests : IDisposable
     public sealed class MiniGame : Behaviour
     {
         public readonly List<string> Words = new();
+        /// <summary>When each letter reached the game, and when the keyboard last came in before it.</summary>
+        public readonly List<(double At, double KeyboardSince)> Letters = new();
+        double keyboardSince;
         public GameObject home = null!, success = null!;
         public homeUI Home = null!;
         string typed = "";
@@ -64,6 +67,7 @@ public sealed class HostScriptedPlayerTests : IDisposable
             success.SetActive(false);
 
             MyDelegate.OnCreatZimuByName.Subscribe(OnLetter);
+            MyDelegate.OnJianpanShow.Subscribe(show => { if (show) keyboardSince = Time.TimeSinceStart; });
             // As the game does: the level is built and spelling armed behind the home screen.
             MyGameData.Instince.gameStage = GameStage.Zimu;
         }
@@ -73,6 +77,7 @@ public sealed class HostScriptedPlayerTests : IDisposable
         void OnLetter(string letter)
         {
             if (MyGameData.Instince.gameStage != GameStage.Zimu || home.ActiveSelf) return;
+            Letters.Add((Time.TimeSinceStart, keyboardSince));
             typed += letter;
             if (typed.Length < 3) return;
             var word = typed;
@@ -113,7 +118,7 @@ public sealed class HostScriptedPlayerTests : IDisposable
     sealed record Run(int ExitCode, string Error, ScriptedPlayer Player, MiniGame Game, int Frames);
 
     /// <summary>The headless host's whole run against the stand-in, <paramref name="breakIt"/> applied once it is built.</summary>
-    Run Play(string play, Action<MiniGame>? breakIt = null, int? frames = null)
+    Run Play(string play, Action<MiniGame>? breakIt = null, int? frames = null, TypingPace? pace = null)
     {
         MiniGame? game = null;
         Scene? scene = null;
@@ -127,6 +132,7 @@ public sealed class HostScriptedPlayerTests : IDisposable
             Seconds = 120,
             Frames = frames,
             Play = CommandLine.ParsePlay(play, out _),
+            Pace = pace ?? TypingPace.Fast,
         }, output, setup: s =>
         {
             // An empty content folder: the real game scene (and its level) stays out of the stand-in's way.
@@ -158,6 +164,46 @@ public sealed class HostScriptedPlayerTests : IDisposable
         // Won, lost or left open, the script was carried out.
         Assert.Equal((0, "", null), (run.ExitCode, run.Error, run.Player.Failure));
     }
+
+    // (pace, seconds between two letters of a word, seconds from the keyboard to a word's first letter, within a second)
+    [Theory]
+    [InlineData("fast", 1.0 / 60, 0)]
+    [InlineData("0.3", 0.3, 0)]
+    [InlineData("1,2", 1.0, 2.0)]
+    public void Types_at_its_pace(string pace, double between, double first)
+    {
+        var run = Play("DOG,CAT", pace: TypingPace.Parse(pace));
+
+        Assert.Equal("won the last level", run.Player.State);
+        Assert.Equal("DOG CAT", string.Join(' ', run.Game.Words));
+        var letters = run.Game.Letters;
+        for (int i = 0; i < letters.Count; i++)
+        {
+            if (i % 3 == 0) Assert.InRange(letters[i].At - letters[i].KeyboardSince, first - 1e-6, first + 1);
+            else Assert.InRange(letters[i].At - letters[i - 1].At, between - 1e-6, between + 1.0 / 60 + 1e-6);
+        }
+    }
+
+    [Theory]
+    [InlineData("fast", 0, 0)]
+    [InlineData("FAST", 0, 0)]
+    [InlineData("0.3", 0.3, 0)]
+    [InlineData("1,2", 1, 2)]
+    [InlineData(" 1 , 2 ", 1, 2)]
+    public void Pace_reads_seconds_between_letters_and_before_the_first(string text, double between, double first)
+    {
+        var pace = TypingPace.Parse(text);
+        Assert.Equal(new TypingPace(between, first), pace);
+        Assert.Equal(pace, TypingPace.Parse(pace!.Value.ToString()));
+    }
+
+    [Theory]
+    [InlineData("slow")]
+    [InlineData("-1")]
+    [InlineData("1,2,3")]
+    [InlineData("61")]
+    [InlineData("")]
+    public void Pace_refuses_what_is_not_seconds(string text) => Assert.Null(TypingPace.Parse(text));
 
     static void Break(MiniGame game, string how)
     {

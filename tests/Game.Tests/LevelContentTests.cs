@@ -69,6 +69,31 @@ public sealed class LevelContentTests : IDisposable
         else Assert.NotEqual(RunOutcome.Won, run.Outcome);
     }
 
+    // A letter that hung long enough to doze off (a second and more) still falls with the word.
+    [Theory]
+    [InlineData(3, "SIT")]
+    [InlineData(12, "ONIONS")]
+    public void Letters_typed_slowly_all_fall_when_the_word_is_complete(int level, string word)
+    {
+        using var host = GameHost.Create(new GameOptions
+        {
+            Headless = true,
+            Quiet = true,
+            ProfileDir = dir,
+            Level = level,
+            Seconds = 40,
+            Pace = new TypingPace(1, 2),
+            Play = new[] { (IReadOnlyList<string>)new[] { word } },
+        });
+        HeadlessHost.RunFrames(host);
+        var con = host.Scene.FindFirst<GameCon>()!;
+        var file = FileOf(level);
+
+        Assert.Equal(word.Length, con.Letters.Count);
+        for (int i = 0; i < word.Length; i++)
+            Assert.True(con.Letters[i].Transform.Position.Y < file.Slots[i].Y - 0.5, $"{word[i]} still at {con.Letters[i].Transform.Position}");
+    }
+
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void Each_level_template_is_complete(int level)

@@ -22,11 +22,42 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(template, GameCon.TemplatePathFor(level));
     }
 
+    // (level, positions whose template exists, the template played): the nearest lower position stands in.
+    [Theory]
+    [InlineData(13, new[] { 1, 2, 12 }, "Prefabs/Levels/level_12")]
+    [InlineData(40, new[] { 1, 12, 32 }, "Prefabs/Levels/level_32")]
+    [InlineData(81, new[] { 1 }, "Prefabs/Levels/level_1")]
+    [InlineData(160, new[] { 1, 79 }, "Prefabs/Levels_P2/New_level_77")]
+    [InlineData(5, new[] { 5, 6 }, "Prefabs/Levels/level_5")]
+    [InlineData(4, new[] { 5, 6 }, null)]
+    [InlineData(0, new[] { 1 }, null)]
+    public void A_level_without_a_template_plays_the_nearest_lower_position_of_the_loop(int level, int[] existing, string? played)
+    {
+        var paths = existing.Select(GameCon.TemplatePathFor).ToHashSet();
+        Assert.Equal(played, GameCon.PlayedTemplatePathFor(level, paths.Contains));
+    }
+
+    [Fact]
+    public void A_level_standing_in_for_a_missing_one_is_played_and_said_once()
+    {
+        f.WriteLevel(2, slots: 2);
+        var con = f.Start(6);
+        f.Type("AB");
+        f.Frames(10);
+
+        Assert.Equal("Prefabs/Levels/level_2", con.TemplatePath);
+        Assert.Equal("Prefabs/Levels/level_6", ((IRunSummary)con).StandsInFor);
+        Assert.Equal(2, con.Slots);
+        Assert.Equal(2, con.Letters.Count);
+        Assert.Single(f.Log.Lines, l => l.Message.Contains("level_6") && l.Message.Contains("playing 'Prefabs/Levels/level_2'"));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("level template"));
+    }
+
     [Theory]
     [InlineData(6)]
     [InlineData(0)]
     [InlineData(-3)]
-    public void A_missing_level_template_is_logged_and_leaves_an_empty_level(int level)
+    public void A_level_with_no_template_at_or_below_its_position_is_logged_and_leaves_an_empty_level(int level)
     {
         var con = f.Start(level);
         f.Type("AB");

@@ -46,7 +46,7 @@ public sealed class LevelFileTests : IDisposable
         var problems = new List<string>();
         var file = Read(Level(Items + """
             ,
-            {"kind": "block", "name": "Roof", "at": [0, 1.5], "rotation": [0, 0, -20], "size": [1, 0.3, 1.6], "look": "Wood", "friction": 0.7},
+            {"kind": "block", "name": "Roof", "at": [0, 1.5], "rotation": [0, 0, -20], "size": [1, 0.3, 1.6], "look": "Wood", "friction": 0.7, "opening": "Crate"},
             {"kind": "monster", "name": "Monster2", "at": [3, -1]},
             {"kind": "template", "template": "Prefabs/Level/Block", "name": "Crate", "at": [-1, 0, 2], "scale": [2, 2, 2],
              "fields": {"LevelBlock": {"size": [0.5, 0.5, 0.5], "look": "Candy"}}},
@@ -55,6 +55,8 @@ public sealed class LevelFileTests : IDisposable
         Assert.True(file is not null, string.Join("\n", problems));
         Assert.Equal(new[] { "AB" }, file!.Good);
         Assert.Equal(new[] { "CC" }, file.Bad);
+        Assert.Equal(("Roof", "Crate"), Assert.Single(file.Openings));
+        Assert.Equal("", file.Idea);
 
         using var doc = JsonDocument.Parse(LevelTemplate.Build(file).ToJsonString());
         var root = t.Scene.Instantiate(Template.FromJson(doc.RootElement, file.Path, t.Scene.Resources));
@@ -95,6 +97,8 @@ public sealed class LevelFileTests : IDisposable
         { "no monster", Level("""{"kind": "island", "at": [0, -1]}, {"kind": "girl", "at": [-2, -1]}"""), "at least one monster" },
         { "too many slots", Level(slots: "[" + string.Join(", ", Enumerable.Range(0, 13).Select(i => $"[{i}, 3]")) + "]"), "at most 12 slots" },
         { "a place far away", Level(Items + """, {"kind": "girl", "at": [1e300, 0]}"""), "\"at\" must be" },
+        { "an opening to nothing", Level(Items + """, {"kind": "block", "name": "L", "at": [0, 0], "size": [1, 1, 1], "look": "Stone", "opening": "R"}"""), "its opening names 'R', which is no item" },
+        { "an idea that is no text", Level(extra: "\"idea\": 3,"), "\"idea\" must be a non-empty string" },
     };
 
     [Theory]

@@ -68,28 +68,11 @@ public sealed class PropsGalleryTests : IDisposable
 /// <summary>What the designer view (F1) is shown of the gadgets' workings, through the engine's gizmo sources.</summary>
 public sealed class PropsGizmoTests : IDisposable
 {
-    sealed class Recorder : IGizmoDrawer
-    {
-        public readonly List<(Vector3 A, Vector3 B)> Lines = new();
-        public readonly List<(Vector3 Center, float Radius)> Spheres = new();
-        public readonly List<Vector3> Boxes = new();
-
-        public void Line(Vector3 from, Vector3 to, Color color) => Lines.Add((from, to));
-        public void WireSphere(Vector3 center, float radius, Color color) => Spheres.Add((center, radius));
-        public void WireBox(in Matrix4x4 world, Vector3 size, Color color) => Boxes.Add(size);
-    }
-
     readonly PropsFixture f = new();
 
     public void Dispose() => f.Dispose();
 
-    Recorder Draw(GameObject gadget)
-    {
-        var r = new Recorder();
-        foreach (var source in RenderWorld.Of(f.Scene).Gizmos)
-            if (source is Component c && c.GameObject.Transform.IsChildOf(gadget.Transform)) source.DrawGizmos(r);
-        return r;
-    }
+    GizmoRecorder Draw(GameObject gadget) => GizmoRecorder.Of(f.Scene, gadget);
 
     [Fact]
     public void Bombs_show_their_blast_radius_fans_their_wind_and_switches_their_zone_and_links()

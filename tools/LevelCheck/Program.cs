@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Letterfall.Engine;
 using Letterfall.Game;
@@ -5,40 +7,110 @@ using Letterfall.Game;
 namespace Letterfall.LevelCheck;
 
 /// <summary>
-/// Plays every level that exists, headless, with each of the proof words of its level file on
-/// several seeds (the idle animations start at random phases), plus one retry per level (its first
-/// bad word, then its first good word in the same level), and prints a table. Exit code 1 when a
-/// good word or the retry does not win on some seed, a bad word wins, a run's scripted player could
-/// not type its words, or a level has no good words or cannot be read; 2 on bad arguments. <c>--proofs</c> prints the proof words instead.
+/// The level gate. By default it checks every level of the loop: lists the positions still without
+/// a template, fails a level whose file does not read, whose layout fails the lint
+/// (<see cref="LayoutLint"/>), or whose proof words are not dictionary words, and plays every
+/// proof word headless on seeds 1..20 at three typing paces (plus one retry per level: its first
+/// bad word, then its first good word): a good word must win every run, a bad one no run.
+/// <c>--report</c> plays every dictionary word the keys can type and prints the solution density
+/// of each level; <c>--catalogue</c> writes it into docs/levels.md with a picture per level;
+/// <c>--proofs</c> prints the proof words. Runs go to one worker process per core.
+/// Exit code 1 when the gate fails, 2 on bad arguments.
 /// </summary>
 public static class Program
 {
-    /// <summary>Virtual seconds one word may take: the release, the fall and the result screen.</summary>
-    const double SecondsPerWord = 30;
+    /// <summary>The gate's typing paces: as fast as the keys take letters, a steady player, a slow one.</summary>
+    public static readonly TypingPace[] GatePaces = { TypingPace.Fast, new(0.3, 0), new(1, 2) };
 
-    /// <summary>The outcome of a run whose scripted player could not carry out its words.</summary>
-    public const string Broken = "broken";
+    const string Usage = """
+        usage: LevelCheck [--level N] [--seeds N] [--paces P;P;...] [--jobs N] [--words FILE]
+                          [--report [--sample N]] [--catalogue [--out DIR]] [--proofs]
+          (default)     the gate: lint, dictionary and proof words on seeds 1..N (20) at each pace
+                        (default "fast;0.3;1,2": seconds between letters[,before the first])
+          --report      every typeable dictionary word on seeds 1..N (5): density and seed-stability
+          --catalogue   the report, written to DIR/docs/levels.md with DIR/docs/levels/N.png (a display is needed for pictures)
+          --proofs      each level's proof words as JSON lines
+          --lint        the layout lint alone, with what it measured (HUD, letters, openings)
+          --jobs N      worker processes (default: one per core)
+        """;
 
     public static int Main(string[] args)
     {
-        int? only = null;
-        int seeds = 4;
-        bool proofs = false;
+        int? only = null, seeds = null, sample = null;
+        int jobs = Environment.ProcessorCount;
+        string mode = "gate";
+        string words = WordList.DefaultPath;
+        string? outDir = null;
+        var paces = GatePaces.ToList();
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0) { only = n; i++; }
-            else if (args[i] == "--seeds" && i + 1 < args.Length && int.TryParse(args[i + 1], out int s) && s > 0) { seeds = s; i++; }
-            else if (args[i] == "--proofs") proofs = true;
-            else
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            int? Whole() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
+            switch (args[i])
             {
-                Console.Error.WriteLine("usage: LevelCheck [--level N] [--seeds N (seeds 1..N, default 4)] [--proofs]");
-                return 2;
+                case "--worker": return Runs.Serve(Console.In, Console.Out);
+                case "--level": only = Whole() ?? -1; break;
+                case "--seeds": seeds = Whole() ?? -1; break;
+                case "--jobs": jobs = Whole() ?? -1; break;
+                case "--sample": sample = Whole() ?? -1; break;
+                case "--words": words = Next() ?? ""; break;
+                case "--out": outDir = Next(); break;
+                case "--paces":
+                    var parsed = (Next() ?? "").Split(';').Select(TypingPace.Parse).ToList();
+                    if (parsed.Count == 0 || parsed.Any(p => p is null)) return Bad($"--paces: {args[i]} is not a list of paces");
+                    paces = parsed.Select(p => p!.Value).ToList();
+                    break;
+                case "--report": mode = "report"; break;
+                case "--catalogue": mode = "catalogue"; break;
+                case "--proofs": mode = "proofs"; break;
+                case "--lint": mode = "lint"; break;
+                default: return Bad($"unknown argument '{args[i]}'");
             }
         }
+        if (only < 0 || seeds < 0 || jobs < 0 || sample < 0 || words.Length == 0) return Bad("a number or a path is missing");
 
-        var levels = LevelFile.InLoop(new Resources(Resources.FindContentRoot()))
-            .Where(l => only is not int o || l.Level == o).ToList();
-        return proofs ? PrintProofs(levels) : Prove(levels, seeds);
+        var resources = new Resources(Resources.FindContentRoot());
+        var loop = Enumerable.Range(1, GameCon.LoopLength).Where(l => only is not int o || l == o).ToList();
+        var present = LevelFile.InLoop(resources).Where(l => loop.Contains(l.Level)).ToList();
+        var pool = new WorkerPool(jobs);
+        var clock = Stopwatch.StartNew();
+        int code;
+        switch (mode)
+        {
+            case "proofs": code = PrintProofs(present); break;
+            case "lint":
+                code = 0;
+                foreach (var (level, _, file) in present)
+                {
+                    if (file is null) { code = 1; continue; }
+                    var (problems, measured) = LayoutLint.Check(level, file, Console.Out);
+                    if (measured is not null)
+                        Console.WriteLine($"level {level}: letters {string.Join(" ", measured.LetterSizes.Select(kv => $"{kv.Key} {kv.Value.X:0.00}x{kv.Value.Y:0.00}"))}; openings {string.Join(" ", measured.Openings.Select(o => $"{o.Left}-{o.Right} {o.Gap:0.00}"))}");
+                    foreach (var p in problems) Console.WriteLine($"level {level}: {p}");
+                    if (problems.Count > 0) code = 1;
+                }
+                break;
+            case "gate":
+                code = Gate.Run(loop, present, WordList.Load(words), pool, seeds ?? 20, paces);
+                break;
+            default:
+                var list = WordList.Load(words);
+                if (list is null) return 1;
+                var report = Report.Run(present, list, pool, seeds ?? 5, sample ?? Report.DefaultSample);
+                Report.Print(report, Console.Out);
+                code = 0;
+                if (mode == "catalogue") code = Catalogue.Write(present, report, outDir ?? Catalogue.FindRepoRoot() ?? ".");
+                break;
+        }
+        if (mode != "proofs") Console.WriteLine($"LevelCheck: {mode} took {clock.Elapsed.TotalSeconds:0.0} s on {jobs} workers");
+        return code;
+    }
+
+    static int Bad(string why)
+    {
+        Console.Error.WriteLine($"LevelCheck: {why}");
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
 
     /// <summary>One JSON line per level: {"level":N,"good":[...],"bad":[...]}.</summary>
@@ -58,86 +130,10 @@ public static class Program
         return allRead ? 0 : 1;
     }
 
-    static int Prove(List<(int Level, string Path, LevelFile? File)> levels, int seeds)
-    {
-        List<string[]> rows = [["level", "template", "word", "expect", "outcomes (seeds 1..)", "ok"]];
-        bool allOk = true;
-        foreach (var (level, template, file) in levels)
-        {
-            if (file is null || file.Good.Count == 0)
-            {
-                rows.Add(new[] { level.ToString(), template, "-", "win", file is null ? "unreadable level file" : "no proof words", "FAIL" });
-                allOk = false;
-                continue;
-            }
-            var runs = file.Good.Select(w => (new[] { w }, true))
-                .Concat(file.Bad.Select(w => (new[] { w }, false)))
-                // A retry: the level lost (or left open) by a bad word, then won by a good one.
-                .Concat(file.Bad.Take(1).Select(b => (new[] { b, file.Good[0] }, true)));
-            foreach (var (script, good) in runs)
-            {
-                var outcomes = new List<string>();
-                bool ok = true;
-                for (int seed = 1; seed <= seeds; seed++)
-                {
-                    var (outcome, _) = Play(level, script, seed);
-                    bool won = outcome == "won";
-                    // A run whose player could not type proves nothing, not even that a bad word loses.
-                    ok &= outcome != Broken && (good ? won : outcome != "won");
-                    outcomes.Add(outcome);
-                }
-                allOk &= ok;
-                rows.Add(new[] { level.ToString(), template, string.Join(",", script), good ? "win" : "no win", string.Join(" ", outcomes), ok ? "ok" : "FAIL" });
-            }
-        }
-        PrintTable(rows);
-        Console.WriteLine(allOk ? "every level proved" : "some levels failed their proof");
-        return allOk ? 0 : 1;
-    }
-
-    /// <summary>One headless run of a level with its words in turn: the outcome and the words released.</summary>
-    public static (string Outcome, int Turns) Play(int level, IReadOnlyList<string> words, int seed = 1)
-    {
-        var dir = Directory.CreateTempSubdirectory("letterfall-levelcheck-").FullName;
-        try
-        {
-            var options = new GameOptions
-            {
-                Headless = true,
-                Quiet = true,
-                ProfileDir = dir,
-                Level = level,
-                Seed = seed,
-                Seconds = SecondsPerWord * words.Count,
-                Play = new[] { words },
-            };
-            using var host = GameHost.Create(options);
-            HeadlessHost.RunFrames(host);
-            var run = host.Scene.GetService<IRunSummary>();
-            if (host.PlayFailure is string failure)
-            {
-                Console.Error.WriteLine($"LevelCheck: level {level}, {string.Join(",", words)}, seed {seed}: {failure}");
-                return (Broken, run?.Turns ?? 0);
-            }
-            string outcome = run?.Outcome switch
-            {
-                RunOutcome.Won => "won",
-                RunOutcome.Lost => "lost",
-                null => "no level",
-                _ => "undecided",
-            };
-            return (outcome, run?.Turns ?? 0);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    static void PrintTable(List<string[]> rows)
+    public static void PrintTable(List<string[]> rows, TextWriter output)
     {
         var widths = Enumerable.Range(0, rows[0].Length).Select(c => rows.Max(r => r[c].Length)).ToArray();
         foreach (var r in rows)
-            Console.WriteLine(string.Join("  ", r.Select((cell, c) => cell.PadRight(widths[c]))).TrimEnd());
+            output.WriteLine(string.Join("  ", r.Select((cell, c) => cell.PadRight(widths[c]))).TrimEnd());
     }
 }

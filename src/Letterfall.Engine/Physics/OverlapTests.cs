@@ -24,6 +24,15 @@ internal static class OverlapTests
         axes = local * Matrix4x4.CreateFromQuaternion(q);
     }
 
+    /// <summary>The world centre of a shape alone, computed exactly as <see cref="Frame"/> does (spheres need no axes).</summary>
+    static Vector3 Centre(ColliderShape s, PhysicsBody b)
+    {
+        ref var data = ref b.Body.Data;
+        var q = data.Orientation.ToN();
+        var t = s.Translation.ToN();
+        return data.Position.ToN() + Vector3.Transform(t, q);
+    }
+
     public static bool Overlap(ColliderShape sa, PhysicsBody ba, ColliderShape sb, PhysicsBody bb)
     {
         var pa = sa.OriginalShape;
@@ -40,8 +49,8 @@ internal static class OverlapTests
             if (pb is CapsuleShape capsuleB) return CapsuleSphere(sb, bb, capsuleB, sa, ba, sphereA.Radius);
             if (pb is SphereShape sphereB)
             {
-                Frame(sa, ba, out var ca, out _);
-                Frame(sb, bb, out var cb, out _);
+                var ca = Centre(sa, ba);
+                var cb = Centre(sb, bb);
                 float r = sphereA.Radius + sphereB.Radius;
                 return Vector3.DistanceSquared(ca, cb) <= r * r;
             }
@@ -58,7 +67,7 @@ internal static class OverlapTests
     static bool CapsuleSphere(ColliderShape sa, PhysicsBody ba, CapsuleShape capsule, ColliderShape sb, PhysicsBody bb, float radius)
     {
         Frame(sa, ba, out var ca, out var axes);
-        Frame(sb, bb, out var cs, out _);
+        var cs = Centre(sb, bb);
         var up = new Vector3(axes.M21, axes.M22, axes.M23);
         float half = capsule.Length * 0.5f;
         float along = Math.Clamp(Vector3.Dot(cs - ca, up), -half, half);
@@ -69,7 +78,7 @@ internal static class OverlapTests
     static bool BoxSphere(ColliderShape sa, PhysicsBody ba, BoxShape box, ColliderShape sb, PhysicsBody bb, float radius)
     {
         Frame(sa, ba, out var ca, out var axes);
-        Frame(sb, bb, out var cs, out _);
+        var cs = Centre(sb, bb);
         var half = box.Size.ToN() * 0.5f;
         var d = cs - ca;
         // The sphere's centre in the box's frame, clamped to the box: the nearest point.

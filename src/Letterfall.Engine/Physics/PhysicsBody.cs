@@ -23,6 +23,8 @@ internal sealed class PhysicsBody
     bool kinematicDriven;
     Vector3 kinematicVelocity, kinematicAngular;
     bool wakePending;
+    // Released from kinematic this step: must come out of the step awake (see AfterStep).
+    bool released;
 
     PendingForces forces;
     // Jitter2 leaves gravity out of a body's first step after it is created or turned dynamic.
@@ -89,6 +91,7 @@ internal sealed class PhysicsBody
         {
             ApplyMass();
             gravityOwed = true;
+            released = true;
         }
         forces.Clear();
         WakeUp();
@@ -485,6 +488,19 @@ internal sealed class PhysicsBody
     public void AfterStep()
     {
         wakePending = false;
+        if (released)
+        {
+            released = false;
+            // Jitter2 gives a body switched from kinematic to dynamic an island of its own; when the
+            // body had kept still long enough (a letter hung for a second), that island can fall
+            // asleep in the very step that follows, and a wake-up asked for while the body still
+            // counted as awake was ignored. Wake it again now that it counts as asleep.
+            if (IsDynamic && !Body.IsActive)
+            {
+                WakeUp();
+                gravityOwed = true;
+            }
+        }
         if (!IsDynamic || !Body.IsActive) return;
         if (!JitterConvert.IsFinite(Body.Position.ToN()) || !JitterConvert.IsFinite(Body.Orientation.ToN()))
         {

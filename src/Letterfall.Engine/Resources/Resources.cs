@@ -120,6 +120,15 @@ public class Resources
         return value;
     }
 
+    /// <summary>Whether a template file exists at the path (nothing is loaded or logged).</summary>
+    public virtual bool HasTemplate(string path)
+    {
+        path = Normalize(path);
+        if (rootFull.Length == 0 || !IsSafe(path, out _)) return false;
+        var full = Path.GetFullPath(Path.Combine(rootFull, path + ".json"));
+        return full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full);
+    }
+
     /// <summary>"Prefabs/zimu2/A" → content/Prefabs/zimu2/A.json, parsed once and cached.</summary>
     public virtual Template? LoadTemplate(string path)
     {

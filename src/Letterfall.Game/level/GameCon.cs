@@ -24,6 +24,12 @@ public sealed class GameCon : Behaviour, IRunSummary
     /// <summary>A placed letter's x and y are cut towards zero to steps of 1 / CutPerUnit.</summary>
     public const float CutPerUnit = 10000f;
 
+    /// <summary>
+    /// Fixed steps in a row for which everything must be at rest before a turn ends: contact
+    /// resolution can zero a falling letter's velocity for a single step at impact.
+    /// </summary>
+    public const int RestSteps = 5;
+
     const float FallLimit = -10f;
     const float LetterRest = 0.05f, PlankRest = 0.1f, BallRest = 0.1f, OtherRest = 0.01f;
 
@@ -40,9 +46,15 @@ public sealed class GameCon : Behaviour, IRunSummary
     float nextTime;
     bool startNextTime;
     bool canPanduanObjDong;
+    int restSteps;
+    // Counts attempts, so an outcome routine of a level already left (reset, skipped) does nothing.
+    int attempt;
 
     // For the run summary and tools; not part of play.
+    /// <summary>The template played: the level's own, or the one standing in for it.</summary>
     public string? TemplatePath { get; private set; }
+    /// <summary>The template of the level's position of the loop, whether it exists or not.</summary>
+    public string? RequestedTemplatePath { get; private set; }
     public RunOutcome Outcome { get; private set; }
     public int Turns { get; private set; }
     public int MonstersLeft => MonsterNumNow;
@@ -51,6 +63,7 @@ public sealed class GameCon : Behaviour, IRunSummary
     public levelData? Level => leveldata;
     public IReadOnlyList<GameObject> Letters => zimuObjs;
     string? IRunSummary.Template => TemplatePath;
+    string? IRunSummary.StandsInFor => TemplatePath == RequestedTemplatePath ? null : RequestedTemplatePath;
     IReadOnlyList<string> IRunSummary.Candidates => leveldata?.beixuanZM ?? (IReadOnlyList<string>)Array.Empty<string>();
 
     public override void Awake()
@@ -75,6 +88,21 @@ public sealed class GameCon : Behaviour, IRunSummary
             : "Prefabs/Levels_P2/New_level_" + (i - 1).ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The template of a position of the loop (0 is the first level).</summary>
+    static string TemplatePathAt(int position) => TemplatePathFor(position + 1);
+
+    /// <summary>
+    /// The template a level number plays: its own, or while its position of the loop has none, the
+    /// nearest lower position's that exists, so a player is never left without keys; null when
+    /// no position from there down has one.
+    /// </summary>
+    public static string? PlayedTemplatePathFor(int level, Func<string, bool> exists)
+    {
+        for (int position = (level - 1) % LoopLength; position >= 0; position--)
+            if (exists(TemplatePathAt(position))) return TemplatePathAt(position);
+        return null;
+    }
+
     /// <summary>The most slots a word can have: more would not fit the screen's width.</summary>
     public const int MaxSlots = 12;
 
@@ -93,7 +121,10 @@ public sealed class GameCon : Behaviour, IRunSummary
     {
         var data = MyGameData.Instince;
         int i = (data.level - 1) % LoopLength;
-        TemplatePath = TemplatePathFor(data.level);
+        RequestedTemplatePath = TemplatePathFor(data.level);
+        TemplatePath = PlayedTemplatePathFor(data.level, Scene.Resources.HasTemplate) ?? RequestedTemplatePath;
+        if (TemplatePath != RequestedTemplatePath)
+            Log.Warn($"no level template '{RequestedTemplatePath}' for level {data.level} yet: playing '{TemplatePath}' in its place");
         var template = Scene.Resources.LoadTemplate(TemplatePath);
         levelInstance = template is null ? null : Instantiate(template);
         Log.Info((i + 1).ToString(CultureInfo.InvariantCulture));
@@ -211,7 +242,8 @@ public sealed class GameCon : Behaviour, IRunSummary
 
     public void OnBackZimu()
     {
-        if (weizhiUseID == 0 || MyGameData.Instince.gameStage == GameStage.FailOrSuccess) return;
+        // Once the word is complete its letters are falling: the back key has nothing to take back.
+        if (weizhiUseID == 0 || weizhiUseID == weizhiNum || MyGameData.Instince.gameStage == GameStage.FailOrSuccess) return;
         if (zimuObjs.Count > 0)
         {
             Destroy(zimuObjs[^1]);
@@ -233,12 +265,20 @@ public sealed class GameCon : Behaviour, IRunSummary
         yield return null;
         startNextTime = true;
         canPanduanObjDong = true;
+        restSteps = 0;
         nextTime = 0;
         foreach (var m in MonsterObjs)
         {
             var con = m.IsAlive() ? m.GetComponent<MonsterCon>() : null;
             if (con is not null) con.hasScare = false;
         }
+    }
+
+    public override void FixedUpdate()
+    {
+        // Runs before each physics step, so it judges the state the previous step left.
+        if (!canPanduanObjDong) return;
+        restSteps = IsAllAtRest() ? restSteps + 1 : 0;
     }
 
     public override void Update()
@@ -256,7 +296,7 @@ public sealed class GameCon : Behaviour, IRunSummary
                 return;
             }
         }
-        if (canPanduanObjDong && OnJudgeAllZimuObjStage()) EndTurn();
+        if (canPanduanObjDong && OnJudgeAllZimuObjStage() && restSteps >= RestSteps) EndTurn();
     }
 
     void EndTurn()
@@ -264,6 +304,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         nextTime = 0;
         startNextTime = false;
         canPanduanObjDong = false;
+        restSteps = 0;
         foreach (var m in MonsterObjs)
         {
             var con = m.IsAlive() ? m.GetComponent<MonsterCon>() : null;
@@ -290,6 +331,13 @@ public sealed class GameCon : Behaviour, IRunSummary
         result &= AllAtRest(BallObjs, BallRest, logPlanks: false);
         result &= AllAtRest(OtherObjs, OtherRest, logPlanks: false);
         return result;
+    }
+
+    bool IsAllAtRest()
+    {
+        if (MyGameData.Instince.gameStage != GameStage.Gaming) return false;
+        return AllAtRest(zimuObjs, LetterRest, logPlanks: false) & AllAtRest(BanObjs, PlankRest, logPlanks: false)
+            & AllAtRest(BallObjs, BallRest, logPlanks: false) & AllAtRest(OtherObjs, OtherRest, logPlanks: false);
     }
 
     static bool AllAtRest(List<GameObject> bodies, float threshold, bool logPlanks)
@@ -350,7 +398,10 @@ public sealed class GameCon : Behaviour, IRunSummary
 
     IEnumerator OnGameSuccess()
     {
+        int mine = attempt;
         yield return new WaitForSeconds(2.5f);
+        // The player skipped the level meanwhile: its success screen would open over the next one.
+        if (mine != attempt) yield break;
         var data = MyGameData.Instince;
         AdRequests.RequestInterstitial(Scene, Placements.LevelComplete, data.TJLevel, UIType.success,
             beforeTry: () => Log.Info("MYDEBUG----" + (MyGameData.Instince.isInterstitialADLoad ? "True" : "False")));
@@ -358,12 +409,15 @@ public sealed class GameCon : Behaviour, IRunSummary
 
     IEnumerator OnGameFail()
     {
+        int mine = attempt;
         yield return new WaitForSeconds(2.5f);
+        if (mine != attempt) yield break;
         AdRequests.RequestInterstitial(Scene, Placements.Replay, MyGameData.Instince.level, UIType.fail);
     }
 
     public void OnNextGame()
     {
+        attempt++;
         if (levelInstance.IsAlive()) Destroy(levelInstance);
         else if (leveldata.IsAlive()) Destroy(leveldata!.GameObject);
         foreach (var z in zimuObjs)
@@ -384,6 +438,8 @@ public sealed class GameCon : Behaviour, IRunSummary
 
     public void OnResetGame()
     {
+        attempt++;
+        restSteps = 0;
         MonsterObjs.Clear();
         BanObjs.Clear();
         BallObjs.Clear();

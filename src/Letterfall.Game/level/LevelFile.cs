@@ -15,7 +15,7 @@ public sealed class LevelFile
     public const string Format = "level";
 
     static readonly HashSet<string> RootKeys = new(StringComparer.Ordinal)
-        { "format", "name", "world", "fov", "keys", "slots", "proof", "items" };
+        { "format", "name", "idea", "world", "fov", "keys", "slots", "proof", "items" };
 
     LevelFile(string path, JsonElement root)
     {
@@ -26,6 +26,8 @@ public sealed class LevelFile
     /// <summary>The template path the level was read under ("Prefabs/Levels/level_3").</summary>
     public string Path { get; }
     public string Name { get; private set; } = "";
+    /// <summary>The level's idea in a line (for the level catalogue); empty when the file has none.</summary>
+    public string Idea { get; private set; } = "";
     public string World { get; private set; } = levelData.DefaultWorld;
     public float FieldOfView { get; private set; } = levelData.DefaultFieldOfView;
     /// <summary>The candidate letters in key order.</summary>
@@ -40,6 +42,10 @@ public sealed class LevelFile
     internal JsonElement Source { get; }
 
     public int Monsters => Items.Count(i => i.Kind == "monster");
+
+    /// <summary>The declared openings: the item on the left and the one across from it.</summary>
+    public IEnumerable<(string Left, string Right)> Openings =>
+        Items.Where(i => i.Opening is not null).Select(i => (i.Name, i.Opening!));
 
     /// <summary>Lets these resources build levels written in the compact format.</summary>
     public static void Install(Resources resources) => resources.RegisterTemplateFormat(Format, Expand);
@@ -115,6 +121,11 @@ public sealed class LevelFile
             if (name.ValueKind == JsonValueKind.String && name.GetString() is { Length: > 0 } n) level.Name = n;
             else Fail("\"name\" must be a non-empty string");
         }
+        if (root.TryGetProperty("idea", out var idea))
+        {
+            if (idea.ValueKind == JsonValueKind.String && idea.GetString() is { Length: > 0 } text) level.Idea = text;
+            else Fail("\"idea\" must be a non-empty string");
+        }
         if (root.TryGetProperty("world", out var world))
         {
             if (world.ValueKind == JsonValueKind.String && world.GetString() is { Length: > 0 } w) level.World = w;
@@ -172,6 +183,9 @@ public sealed class LevelFile
             if (level.Items.Count(it => it.Kind == "hint") > 1) Fail("a level has at most one hint");
             // With no monster the first death would win it, and the count would go below zero.
             if (level.Monsters == 0) Fail("a level needs at least one monster");
+            foreach (var it in level.Items.Where(it => it.Opening is not null))
+                if (!level.Items.Any(other => other != it && other.Name == it.Opening))
+                    Fail($"item '{it.Name}': its opening names '{it.Opening}', which is no item of the level");
         }
         if (level.Slots.Count > GameCon.MaxSlots) Fail($"a level has at most {GameCon.MaxSlots} slots (it has {level.Slots.Count})");
         return problems.Count == before ? level : null;

@@ -7,7 +7,7 @@ namespace Letterfall.Game;
 public sealed class LevelItem
 {
     static readonly HashSet<string> CommonKeys = new(StringComparer.Ordinal)
-        { "kind", "name", "at", "rotation", "scale", "fields", "overrides" };
+        { "kind", "name", "at", "rotation", "scale", "fields", "overrides", "opening" };
 
     LevelItem(string kind, string name, JsonElement source)
     {
@@ -19,6 +19,12 @@ public sealed class LevelItem
     public string Kind { get; }
     /// <summary>The object's name in the level; empty for a template item that keeps its template's.</summary>
     public string Name { get; }
+    /// <summary>
+    /// The item across an opening from this one (to its right) that is meant to pass some letters
+    /// and stop others; null when none is declared. The level gate keeps its width clear of every
+    /// offered letter's.
+    /// </summary>
+    public string? Opening { get; private init; }
     internal JsonElement Source { get; }
 
     internal static LevelItem? Read(JsonElement item, int index, Action<string> fail)
@@ -75,10 +81,16 @@ public sealed class LevelItem
         }
         if (item.TryGetProperty("overrides", out var overrides) && overrides.ValueKind != JsonValueKind.Object)
             Bad("\"overrides\" must map child paths to changes");
+        string? opening = null;
+        if (item.TryGetProperty("opening", out var o2))
+        {
+            if (o2.ValueKind == JsonValueKind.String && o2.GetString() is { Length: > 0 } across) opening = across;
+            else Bad("\"opening\" must name the item across the opening");
+        }
         foreach (var key in new[] { "template", "text" })
             if (item.TryGetProperty(key, out var v) && kind.Keys.ContainsKey(key) && (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0))
                 Bad($"\"{key}\" must be a non-empty string");
-        return ok ? new LevelItem(kindName, name, item.Clone()) : null;
+        return ok ? new LevelItem(kindName, name, item.Clone()) { Opening = opening } : null;
     }
 
     /// <summary>An array of <paramref name="min"/> to <paramref name="max"/> finite numbers, or null.</summary>

@@ -11,6 +11,9 @@ public interface IRunSummary
     /// <summary>Path of the level template in play ("Prefabs/Levels/level_3").</summary>
     string? Template { get; }
 
+    /// <summary>The template of the level's own position when it has none yet and <see cref="Template"/> plays in its place; else null.</summary>
+    string? StandsInFor => null;
+
     RunOutcome Outcome { get; }
 
     /// <summary>Words released in the current attempt.</summary>

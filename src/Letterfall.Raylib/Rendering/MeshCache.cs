@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Letterfall.Engine;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -6,7 +7,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Letterfall.Raylib.Rendering;
 
 /// <summary>
-/// GPU copies of game meshes, uploaded once per <see cref="Letterfall.Engine.Mesh.Version"/>.
+/// GPU copies of game meshes, uploaded once per <see cref="Letterfall.Engine.Mesh.Version"/>; meshes
+/// with the same content (a prop or a character part repeated across a level) share one upload.
 /// raylib takes 16-bit indices, so a mesh over 65,535 vertices is cut into several parts.
 /// Meshes nobody drew for a while are freed.
 /// </summary>
@@ -15,21 +17,40 @@ sealed unsafe class MeshCache : IDisposable
     const int MaxVertices = 65535;
     const int EvictAfterFrames = 600;
 
-    sealed class Entry
+    /// <summary>One upload; every game mesh with the same content draws from it.</summary>
+    sealed class Gpu
     {
-        public int Version = int.MinValue;
         public readonly List<RlMesh> Parts = new();
-        public int LastUsed;
         public int Triangles;
         public Vector3 Center;
         public float Radius;
+        public int Users;
+        public ContentKey Key;
+        // A mesh with this content as uploaded: new meshes are compared with it before sharing.
+        public Letterfall.Engine.Mesh? Sample;
+        public int SampleVersion;
     }
 
+    sealed class Entry
+    {
+        public int Version = int.MinValue;
+        public Gpu? Gpu;
+        public int LastUsed;
+    }
+
+    readonly record struct ContentKey(int Hash, int Vertices, int Indices);
+
+    static readonly List<RlMesh> NoParts = new();
+
     readonly Dictionary<Letterfall.Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ContentKey, List<Gpu>> byContent = new();
     readonly List<Letterfall.Engine.Mesh> evict = new();
     int frame;
 
     public int Uploads { get; private set; }
+
+    /// <summary>Meshes drawn from another mesh's upload because their content is the same.</summary>
+    public int Shared { get; private set; }
 
     /// <summary>The uploaded parts of a mesh (empty when it has nothing to draw).</summary>
     public List<RlMesh> Get(Letterfall.Engine.Mesh mesh, out int triangles) => Get(mesh, out triangles, out _, out _);
@@ -45,16 +66,89 @@ sealed unsafe class MeshCache : IDisposable
         e.LastUsed = frame;
         if (e.Version != mesh.Version)
         {
-            Free(e);
+            Release(e);
             e.Version = mesh.Version;
-            try { Upload(mesh, e); }
-            catch (Exception ex) { Log.Exception(ex, $"uploading mesh {mesh.Name}"); Free(e); }
-            Uploads++;
+            try { e.Gpu = Acquire(mesh); }
+            catch (Exception ex) { Log.Exception(ex, $"uploading mesh {mesh.Name}"); e.Gpu = null; }
         }
-        triangles = e.Triangles;
-        center = e.Center;
-        radius = e.Radius;
-        return e.Parts;
+        var gpu = e.Gpu;
+        if (gpu is null)
+        {
+            triangles = 0;
+            center = default;
+            radius = 0;
+            return NoParts;
+        }
+        triangles = gpu.Triangles;
+        center = gpu.Center;
+        radius = gpu.Radius;
+        return gpu.Parts;
+    }
+
+    /// <summary>The upload of a mesh with this content, made now if there is none (pieces repeated across a level share one).</summary>
+    Gpu Acquire(Letterfall.Engine.Mesh mesh)
+    {
+        var key = KeyOf(mesh);
+        if (!byContent.TryGetValue(key, out var same)) byContent[key] = same = new List<Gpu>(1);
+        foreach (var g in same)
+        {
+            if (g.Sample is { } sample && sample.Version == g.SampleVersion && SameContent(sample, mesh))
+            {
+                g.Users++;
+                Shared++;
+                return g;
+            }
+        }
+        var gpu = new Gpu { Key = key, Sample = mesh, SampleVersion = mesh.Version, Users = 1 };
+        try { Upload(mesh, gpu); }
+        catch
+        {
+            Free(gpu);
+            throw;
+        }
+        Uploads++;
+        same.Add(gpu);
+        return gpu;
+    }
+
+    void Release(Entry e)
+    {
+        var gpu = e.Gpu;
+        e.Gpu = null;
+        if (gpu is null || --gpu.Users > 0) return;
+        Free(gpu);
+        if (byContent.TryGetValue(gpu.Key, out var same))
+        {
+            same.Remove(gpu);
+            if (same.Count == 0) byContent.Remove(gpu.Key);
+        }
+    }
+
+    static ContentKey KeyOf(Letterfall.Engine.Mesh mesh)
+    {
+        var h = new HashCode();
+        h.AddBytes(MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
+        h.AddBytes(MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));
+        h.AddBytes(MemoryMarshal.AsBytes(mesh.Colors.AsSpan()));
+        int indices = 0;
+        foreach (var sub in mesh.SubMeshes)
+        {
+            h.AddBytes(MemoryMarshal.AsBytes(sub.AsSpan()));
+            h.Add(sub.Length);
+            indices += sub.Length;
+        }
+        return new ContentKey(h.ToHashCode(), mesh.Vertices.Length, indices);
+    }
+
+    static bool SameContent(Letterfall.Engine.Mesh a, Letterfall.Engine.Mesh b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (!a.Vertices.AsSpan().SequenceEqual(b.Vertices) || !a.Normals.AsSpan().SequenceEqual(b.Normals)) return false;
+        if (!MemoryMarshal.AsBytes(a.Colors.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.Colors.AsSpan()))) return false;
+        if (a.SubMeshes.Count != b.SubMeshes.Count) return false;
+        for (int i = 0; i < a.SubMeshes.Count; i++)
+            if (!a.SubMeshes[i].AsSpan().SequenceEqual(b.SubMeshes[i])) return false;
+        return true;
     }
 
     /// <summary>Called once a frame: frees meshes unused for a while.</summary>
@@ -66,13 +160,13 @@ sealed unsafe class MeshCache : IDisposable
             if (frame - kv.Value.LastUsed > EvictAfterFrames) evict.Add(kv.Key);
         foreach (var m in evict)
         {
-            Free(entries[m]);
+            Release(entries[m]);
             entries.Remove(m);
         }
         evict.Clear();
     }
 
-    static void Upload(Letterfall.Engine.Mesh mesh, Entry e)
+    static void Upload(Letterfall.Engine.Mesh mesh, Gpu e)
     {
         var verts = mesh.Vertices;
         int total = 0;
@@ -156,16 +250,19 @@ sealed unsafe class MeshCache : IDisposable
         return m;
     }
 
-    static void Free(Entry e)
+    static void Free(Gpu e)
     {
         foreach (var m in e.Parts) Raylib_cs.Raylib.UnloadMesh(m);
         e.Parts.Clear();
         e.Triangles = 0;
+        e.Sample = null;
     }
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) Free(e);
+        foreach (var same in byContent.Values)
+            foreach (var g in same) Free(g);
+        byContent.Clear();
         entries.Clear();
     }
 }

@@ -17,7 +17,7 @@ public static class GadgetArt
     static readonly Color MetalDark = Palette.MetalDark;
     static readonly Color Gold = Palette.Gold;
     static readonly Color Navy = Palette.Iron;
-    static readonly Color Cherry = Palette.Raspberry;
+    static readonly Color Cherry = Palette.Red;
     static readonly Color Mint = Palette.Teal;
     static readonly Color Sky = Palette.Blue;
     static readonly Color Sun = Palette.Yellow;
@@ -352,7 +352,7 @@ public static class GadgetArt
     /// <summary>A coil from y = 0 up to its height; the spring board squeezes it by scaling y.</summary>
     static Mesh SpringCoil(Vector3 s)
     {
-        const int turns = 5, steps = 16;
+        const int turns = 4, steps = 20;
         float r = s.X * 0.5f;
         var path = new List<Vector3>();
         for (int i = 0; i <= turns * steps; i++)
@@ -360,7 +360,7 @@ public static class GadgetArt
             float a = MathF.PI * 2 * i / steps;
             path.Add(new Vector3(MathF.Cos(a) * r, s.Y * i / (turns * steps), MathF.Sin(a) * r));
         }
-        return Primitives.Merge((Primitives.Tube(path, new[] { MathF.Max(0.03f, s.X * 0.07f) }), Matrix4x4.Identity, Metal));
+        return Primitives.Merge((Primitives.Tube(path, new[] { MathF.Max(0.035f, s.X * 0.065f) }), Matrix4x4.Identity, Metal));
     }
 
     static Mesh SpringPlate(Vector3 s) => Primitives.Merge(
