@@ -23,6 +23,9 @@ public sealed record WindowSettings
 
     /// <summary>Frames per second to hold; 0 draws as fast as possible (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>The window's icon: straight-alpha RGBA bytes, rows from the top (drawn by the game); none when null.</summary>
+    public (byte[] Rgba, int Width, int Height)? Icon { get; init; }
 }
 
 /// <summary>
@@ -98,6 +101,8 @@ public sealed class Window : IDisposable
 
     public FrameStats Stats => stats;
 
+    Input.StickyMouse? sticky;
+
     /// <summary>Draws the scene's canvases; made when the window opens.</summary>
     public UI.UiRenderer? Ui { get; private set; }
 
@@ -130,6 +135,8 @@ public sealed class Window : IDisposable
         }
         open = true;
         SetExitKey(KeyboardKey.Null);
+        sticky = Input.StickyMouse.TryStart();
+        if (settings.Icon is { } icon) SetIcon(icon.Rgba, icon.Width, icon.Height);
         SetTargetFPS(Math.Max(0, settings.TargetFps));
         try
         {
@@ -152,7 +159,11 @@ public sealed class Window : IDisposable
                 Ui = null;
             }
         }
-        if (renderer is not null && Ui is not null) renderer.Backdrop = Ui.Behind;
+        if (renderer is not null && Ui is not null)
+        {
+            renderer.Backdrop = Ui.Behind;
+            Ui.Pictures = renderer.PictureTexture;
+        }
         if (scene is not null) scene.Screen.SetSize(Width, Height);
         lastFrameStamp = Stopwatch.GetTimestamp();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -193,7 +204,8 @@ public sealed class Window : IDisposable
         int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
         float sx = (float)GetRenderWidth() / sw, sy = (float)GetRenderHeight() / sh;
         var p = new System.Numerics.Vector2(m.X * sx, GetRenderHeight() - m.Y * sy);
-        bool down = IsMouseButtonDown(MouseButton.Left);
+        // A click released within the frame still reads as down for this one frame.
+        bool down = IsMouseButtonDown(MouseButton.Left) | (sticky?.LeftDownOrTapped() ?? false);
         if (down && !input.PointerHeld) input.PointerDown(p);
         else if (!down && input.PointerHeld) input.PointerUp(p);
         else input.PointerMove(p);
@@ -203,12 +215,42 @@ public sealed class Window : IDisposable
             switch ((KeyboardKey)key)
             {
                 case KeyboardKey.Backspace: input.PressBackspace(); break;
+                case KeyboardKey.Escape: input.PressEscape(); break;
+                case KeyboardKey.F11: ToggleFullScreen(); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt):
+                    ToggleFullScreen();
+                    break;
                 case KeyboardKey.F1: designer.Enabled = !designer.Enabled; break;
                 case KeyboardKey.F2: StatsOn = !StatsOn; break;
             }
         }
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (c >= 32 && c < 0xD800 && !char.IsControl((char)c)) input.Type((char)c);
+    }
+
+    /// <summary>
+    /// Full screen and back (F11, Alt+Enter): a borderless window over the whole monitor, so the
+    /// desktop's resolution stays and the portrait game is laid out for the new size.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        if (!open) return;
+        try { ToggleBorderlessWindowed(); }
+        catch (Exception ex) { Log.Exception(ex, "window: full screen"); }
+    }
+
+    unsafe void SetIcon(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return;
+        try
+        {
+            fixed (byte* p = rgba)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                SetWindowIcon(image);
+            }
+        }
+        catch (Exception ex) { Log.Exception(ex, "window: icon"); }
     }
 
     /// <summary>Draws the scene as it stands after its frame.</summary>

@@ -14,8 +14,6 @@ public sealed class BannerBar : Behaviour
     public const int SortingOrder = 250;
     /// <summary>Height of the bar in reference units (720 × 1300) when nothing is in its way.</summary>
     public const float PreferredHeight = 66f;
-    /// <summary>Below this many pixels of room the bar folds away rather than show a sliver.</summary>
-    public const float MinPixels = 14f;
 
     public string AdUnitId { get; private set; } = "";
     /// <summary>The bar's height in pixels this frame (0 while hidden or folded away).</summary>
@@ -86,9 +84,10 @@ public sealed class BannerBar : Behaviour
     {
         if (!Shown || bar is null || canvas is null) { HeightPixels = 0; return; }
         float scale = Math.Max(1e-4f, canvas.ScaleFactor);
-        float room = Math.Min(PreferredHeight * scale, RoomBelowObstacles());
-        bool fits = room >= MinPixels;
-        HeightPixels = fits ? room : 0;
+        // Whole or not at all: a squeezed bar reads as a glitch, not as an advert.
+        float whole = PreferredHeight * scale;
+        bool fits = RoomBelowObstacles() >= whole - 0.5f;
+        HeightPixels = fits ? whole : 0;
         float units = HeightPixels / scale;
         if (bar.GameObject.ActiveSelf != fits) bar.GameObject.SetActive(fits);
         if (!fits) return;

@@ -40,10 +40,10 @@ public static class CommandLine
     static readonly Option<bool> msaa = new("--msaa") { Description = "Smooth edges with 4x multisampling (window only)." };
     static readonly Option<string?> ads = new("--ads") { Description = "Ad network settings for the ad manager.", HelpName = "SETTINGS" };
     static readonly Option<bool> quiet = new("--quiet") { Description = "Keep warnings off stderr (the log file still has them)." };
-    static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start (game, shop, success, getSkin, ...).", HelpName = "NAME", Hidden = true };
+    static readonly Option<string?> openScreen = new("--open-screen") { Description = "Open a screen just after start, as the game reaches it (game, shop, option, success, getSkin, review, bubbles, ...).", HelpName = "NAME" };
     static readonly Option<string?> frameLog = new("--frame-log") { Description = "Write one line per frame to FILE: phase times, draw calls, triangles, bytes allocated.", HelpName = "FILE" };
     static readonly Option<int?> fps = Whole("--fps", "Frame rate the window holds (default 60; 0 draws as fast as it can).", hidden: true);
-    static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "In the window, advance one 60 Hz frame per drawn frame instead of the real frame time.", Hidden = true };
+    static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "In the window, advance one 60 Hz frame per drawn frame instead of the real frame time (repeatable screenshots)." };
 
     static Option<int?> Whole(string name, string description, bool hidden = false) => new(name)
     {

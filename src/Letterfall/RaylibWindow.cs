@@ -17,7 +17,13 @@ sealed class RaylibWindow : IWindowBackend
     public bool ShouldClose => window.ShouldClose;
 
     public bool Open(GameOptions options, Scene scene) =>
-        window.Open(new WindowSettings { Width = options.Width, Height = options.Height, Msaa = options.Msaa, TargetFps = options.TargetFps }, scene);
+        window.Open(new WindowSettings
+        {
+            Width = options.Width, Height = options.Height, Msaa = options.Msaa, TargetFps = options.TargetFps,
+            Icon = (Game.GameIcon.Rgba(IconSize), IconSize, IconSize),
+        }, scene);
+
+    const int IconSize = 64;
 
     public void PollInput(Scene scene) => window.PollInput(scene);
 

@@ -35,6 +35,8 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
     double zimuSince = double.NaN, keyReachableSince = double.NaN;
     char? pendingKey;
     bool keyboardShown, won, lost, awaitingRelease;
+    // The level number the current group of words is for: a skip video leaves the level without a win.
+    int groupLevel;
     homeUI? home;
     SuccessUI? success;
     GetSkin? skinScreen;
@@ -102,6 +104,7 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         MyDelegate.OnFailGame.Subscribe(OnFail);
         MyDelegate.OnResetGame.Subscribe(OnReset);
         MyDelegate.OnNextGame.Subscribe(OnNext);
+        groupLevel = MyGameData.Instince.level;
     }
 
     public override void OnDestroy()
@@ -428,12 +431,14 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
         ads.NextGame();
         skinClaims = 0;
         wordsOutSince = double.NaN;
-        if (won)
+        int now = MyGameData.Instince.level;
+        if (won || now != groupLevel)
         {
             won = false;
             levelIndex++;
             turnIndex = 0;
         }
+        groupLevel = now;
         word = null;
         keyboardShown = false;
         keyboardSince = double.NaN;

@@ -174,6 +174,8 @@ public sealed class AdsNetworkTests : IDisposable
             .Where(i => i.TopLeft.Y - i.BottomLeft.Y < a.Scene.Screen.Height / 2f)
             .Min(i => i.BottomLeft.Y);
         Assert.True(bar.HeightPixels <= Math.Max(0, options) + 0.5f, $"banner {bar.HeightPixels} px, buttons from {options} px");
+        // Whole or not at all: never a sliver squeezed under the buttons.
+        Assert.True(bar.HeightPixels == 0 || bar.HeightPixels > 40, $"banner {bar.HeightPixels} px");
     }
 
     static bool Under(Transform t, Transform root)

@@ -80,14 +80,14 @@ public sealed class AdsScriptedRunTests : IDisposable
     }
 
     [Fact]
-    public void A_skip_video_rebuilds_the_same_level_and_its_next_word_wins_it()
+    public void A_skip_video_leaves_for_the_next_level_and_its_next_word_wins_that()
     {
-        // "ITS" leaves level 3 open (level 3's file lists it as a bad word).
-        var options = game.Options($"{Word(1)};{Word(2)};ITS+,{Word(3)}") with { AdsSettings = "fill=1,reward=4,seed=3" };
+        // "ITS" leaves level 3 open (level 3's file lists it as a bad word); the video skips to level 4.
+        var options = game.Options($"{Word(1)};{Word(2)};ITS+;{Word(4)}") with { AdsSettings = "fill=1,reward=4,seed=3" };
         using var host = game.Start(options);
         var summary = game.Run(host);
         Assert.Equal("won", summary.GetProperty("outcome").GetString());
-        Assert.Equal(4, summary.GetProperty("level").GetInt32());
+        Assert.Equal(5, summary.GetProperty("level").GetInt32());
         Assert.Contains("RV_end Skip_Level 3 -", Events().Select(Describe));
         Assert.Equal(3, game.Only("OnNextGame").Count);   // two claims and the skip
     }

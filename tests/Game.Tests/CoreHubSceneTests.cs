@@ -177,6 +177,6 @@ public sealed class CoreHubSceneTests : IDisposable
 
         Assert.Equal(2, counter.updates);
         Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("no clip")));
-        Assert.Contains(log.Lines, l => l.Message.Contains("Update of Thrower") && l.Message.Contains(" at "));
+        Assert.Contains(log.Lines, l => l.Message.Contains("OnPlaySound") && l.Message.Contains(" at "));
     }
 }

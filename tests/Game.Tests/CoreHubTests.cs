@@ -246,14 +246,32 @@ public sealed class CoreHubTests : IDisposable
     }
 
     [Fact]
-    public void A_handler_exception_ends_the_raise_and_reaches_the_raiser()
+    public void A_handler_that_throws_is_logged_and_the_later_handlers_still_run()
     {
-        MyDelegate.OnMonsterDead.Subscribe(() => calls.Add("first"));
-        MyDelegate.OnMonsterDead.Subscribe(() => throw new InvalidOperationException("boom"));
-        MyDelegate.OnMonsterDead.Subscribe(() => calls.Add("after"));
+        var log = new MemoryLogSink();
+        bool quiet = Log.Quiet;
+        Log.AddSink(log);
+        Log.Quiet = true;
+        try
+        {
+            MyDelegate.OnResetGame.Subscribe(() => calls.Add("first"));
+            MyDelegate.OnResetGame.Subscribe(() => throw new InvalidOperationException("boom"));
+            MyDelegate.OnResetGame.Subscribe(() => calls.Add("monster reset"));
+            MyDelegate.OnAddObj.Subscribe((_, _) => throw new InvalidOperationException("bad body"));
+            MyDelegate.OnAddObj.Subscribe((kind, _) => calls.Add($"added {kind}"));
 
-        Assert.Throws<InvalidOperationException>(() => MyDelegate.OnMonsterDead.Invoke());
-        Assert.Equal(new[] { "first" }, calls);
+            MyDelegate.OnResetGame.Invoke();
+            MyDelegate.OnAddObj.Invoke(ObjType.ban, null!);
+
+            Assert.Equal(new[] { "first", "monster reset", "added ban" }, calls);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("boom") && l.Message.Contains("OnResetGame"));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("bad body"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            Log.Quiet = quiet;
+        }
     }
 
     [Fact]

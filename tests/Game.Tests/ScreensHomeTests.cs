@@ -209,4 +209,42 @@ public sealed class ScreensHomeTests : IDisposable
         Assert.Equal(0f, image.Color.A, 3);
         Assert.Equal(4, MyGameData.Instince.level);
     }
+
+    void Escape()
+    {
+        UISystem.Of(f.Scene).Input.PressEscape();
+        f.Frame();
+    }
+
+    [Fact]
+    public void Escape_opens_and_closes_the_options_and_closes_the_panel_on_top()
+    {
+        Start(5);
+        var home = f.Find<homeUI>();
+        Escape();
+        Assert.True(home.IsOptionOpen);
+        Escape();
+        Assert.False(home.IsOptionOpen);
+
+        f.Tap(home.shop!);
+        var shop = f.Find<Shop>();
+        Assert.True(shop.GameObject.ActiveSelf);
+        Escape();
+        Assert.False(shop.GameObject.ActiveSelf);
+        Assert.True(home.GameObject.ActiveSelf);
+
+        f.Network.Reachability = NetworkReachability.NotReachable;
+        f.Tap(home.start!);
+        var dw = f.Find<duanwang>();
+        Assert.True(dw.GameObject.ActiveSelf);
+        Escape();
+        Assert.False(dw.GameObject.ActiveSelf);
+
+        // In a level Escape does nothing: no options to open there.
+        f.Network.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        f.Tap(home.start!);
+        Escape();
+        Assert.True(f.Find<UICon>().game!.GameObject.ActiveSelf);
+        Assert.False(home.IsOptionOpen);
+    }
 }

@@ -31,9 +31,11 @@ public sealed class SkinsTests : IDisposable
 
         // With 1800 coins or more the buy goes through; 1799 is not enough.
         a.Data.coin = 1799;
+        a.F.Frame();
         a.F.Tap(shop.buyBtn!);
         Assert.Equal("100000000000", a.Data.MonsterLocks);
         a.Data.coin = 1800;
+        a.F.Frame();   // the buy button follows the balance
         a.F.Tap(shop.buyBtn!);
         Assert.Equal(10, a.Data.MonsterLocks.Count(c => c == '0'));
         Assert.Equal(0, a.Data.coin);

@@ -80,8 +80,9 @@ public sealed class HouseAdsTests : IDisposable
 
     [Theory]
     [InlineData(null, 48)]     // nothing to keep clear: the whole bar (66 of 1300 reference units on 960 pixels)
-    [InlineData(30f, 30)]      // shrinks to the room below the panel
-    [InlineData(8f, 0)]        // too little room: folds away
+    [InlineData(30f, 0)]       // less room than the whole bar: folds away rather than show a sliver
+    [InlineData(12f, 0)]
+    [InlineData(60f, 48)]      // room for the whole bar
     [InlineData(-400f, 48)]    // a panel put away below the screen is not in the way
     public void The_banner_keeps_clear_of_what_the_scene_names(float? panelBottom, float expectedPixels)
     {

@@ -15,6 +15,9 @@ static class WindowRunner
 
     public static readonly string? XvfbRun = FindOnPath("xvfb-run");
 
+    /// <summary>Sends real X input events (a click as a touchpad makes it: press and release at once).</summary>
+    public static readonly string? Xdotool = FindOnPath("xdotool");
+
     /// <summary>Why window tests cannot run here, or null.</summary>
     public static string? Unavailable =>
         XvfbRun is null && !IsCi ? "xvfb-run is not installed (apt-get install xvfb); window tests need a virtual display" : null;
@@ -34,6 +37,28 @@ static class WindowRunner
 
     /// <summary>The game's executable.</summary>
     public static Result Game(string args, bool virtualDisplay = true) => Run(GameDll, args, virtualDisplay);
+
+    /// <summary>
+    /// The game in its own virtual display, clicked once by the X server at window pixel (x, y)
+    /// one second after its window appears: press and release arrive together, inside one frame.
+    /// </summary>
+    public static Result GameClicked(string args, int x, int y)
+    {
+        var script = $"dotnet '{GameDll}' {args} & g=$!; w=$(xdotool search --sync --name Letterfall | head -1); sleep 1; " +
+                     $"xdotool mousemove --window \"$w\" {x} {y} click 1; wait $g";
+        var psi = new ProcessStartInfo { FileName = XvfbRun ?? "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", XvfbArgs, "bash", "-c", script }) psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start xvfb-run");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"clicked run {args} did not finish");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, null);
+    }
 
     static Result Run(string dll, string args, bool virtualDisplay)
     {

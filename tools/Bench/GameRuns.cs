@@ -52,7 +52,20 @@ static class GameRuns
             xvfb = Process.Start(psi);
             Thread.Sleep(400);
             if (xvfb is null || xvfb.HasExited) continue;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+            int number = n;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { xvfb.Kill(); xvfb.WaitForExit(2000); }
+                catch (InvalidOperationException) { }
+                // Killed, the server cannot remove its lock and socket: without this every run would take a new display number.
+                try
+                {
+                    File.Delete($"/tmp/.X{number}-lock");
+                    File.Delete($"/tmp/.X11-unix/X{number}");
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            };
             return display = $":{n}";
         }
         throw new InvalidOperationException("no display and no Xvfb could be started");

@@ -26,6 +26,9 @@ public sealed class InputState
     /// <summary>Backspace was pressed this frame.</summary>
     public bool BackspacePressed { get; set; }
 
+    /// <summary>Escape was pressed this frame.</summary>
+    public bool EscapePressed { get; set; }
+
     /// <summary>Characters typed this frame, oldest first.</summary>
     public Queue<char> TypedChars => typed;
 
@@ -58,12 +61,15 @@ public sealed class InputState
 
     public void PressBackspace() => BackspacePressed = true;
 
+    public void PressEscape() => EscapePressed = true;
+
     /// <summary>Forgets everything that only lasts one frame; the held state and position stay.</summary>
     public void EndFrame()
     {
         PointerDownThisFrame = false;
         PointerUpThisFrame = false;
         BackspacePressed = false;
+        EscapePressed = false;
         typed.Clear();
     }
 }

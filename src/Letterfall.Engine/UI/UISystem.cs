@@ -37,6 +37,12 @@ public sealed class UISystem : ISceneSystem
     /// <summary>The key Backspace presses; when null, <see cref="KeyRouter"/> is asked for '\b'.</summary>
     public Button? BackKey { get; set; }
 
+    /// <summary>
+    /// The button Escape presses now (a panel's close button, the options button), chosen by the
+    /// game each time; none, and Escape does nothing.
+    /// </summary>
+    public Func<Button?>? EscapeRouter { get; set; }
+
     /// <summary>The graphics in drawing order as of the last layout.</summary>
     public IReadOnlyList<UIDrawItem> DrawList => items;
 
@@ -147,6 +153,13 @@ public sealed class UISystem : ISceneSystem
                 catch (Exception ex) { Log.Exception(ex, "key router for Backspace"); }
             }
             PressKey(back);
+        }
+        if (input.EscapePressed)
+        {
+            Button? close = null;
+            try { close = EscapeRouter?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex, "escape router"); }
+            PressKey(close);
         }
     }
 

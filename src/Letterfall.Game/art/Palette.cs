@@ -58,6 +58,9 @@ public static class Palette
     public static readonly Color Glow = Color.FromBytes(255, 246, 200);
     public static readonly Color KeyEdge = Color.FromBytes(217, 203, 234), KeyBottom = Color.FromBytes(236, 232, 246);
     public static readonly Color HelpInk = Color.FromBytes(232, 69, 92), DeadInk = Color.FromBytes(74, 58, 106);
+    public static readonly Color Tear = Color.FromBytes(96, 176, 250);
+    // The loss: the level dims towards this red, the "Oh no!" card is drawn in it.
+    public static readonly Color LossRed = Color.FromBytes(150, 20, 44);
     public static readonly Color BubbleEdge = Color.FromBytes(120, 96, 170);
     public static readonly Color CheckLight = Color.FromBytes(110, 220, 110);
 
@@ -92,7 +95,7 @@ public static class Palette
         Sun = Color.FromBytes(255, 252, 240), Daylight = Color.FromBytes(255, 245, 224),
         DayGround = Color.FromBytes(117, 97, 102), DaySky = Color.FromBytes(158, 173, 219);
 
-    public static readonly Color BeachSkyTop = Color.FromBytes(52, 170, 240), BeachHorizon = Color.FromBytes(204, 242, 250),
+    public static readonly Color BeachSkyTop = Color.FromBytes(30, 180, 232), BeachHorizon = Color.FromBytes(204, 242, 250),
         Sea = Color.FromBytes(72, 190, 222), Shallows = Color.FromBytes(140, 222, 226),
         Sand = Color.FromBytes(246, 218, 156), SandLip = Color.FromBytes(232, 194, 126), Sandstone = Color.FromBytes(212, 160, 104),
         SandstoneBlock = Color.FromBytes(232, 194, 140), SandstoneMortar = Color.FromBytes(196, 152, 104),
@@ -133,7 +136,7 @@ public static class Palette
         NightStone = Color.FromBytes(124, 130, 176), NightMortar = Color.FromBytes(84, 88, 132),
         GlowCap = Color.FromBytes(120, 250, 230), Firefly = Color.FromBytes(255, 246, 140);
 
-    public static readonly Color VolcanoSkyTop = Color.FromBytes(96, 52, 86), VolcanoHorizon = Color.FromBytes(255, 154, 96),
+    public static readonly Color VolcanoSkyTop = Color.FromBytes(122, 66, 104), VolcanoHorizon = Color.FromBytes(255, 154, 96),
         Smoke = Color.FromBytes(176, 144, 150), Ridge = Color.FromBytes(126, 74, 84), RidgeNear = Color.FromBytes(84, 52, 64),
         EmberSun = Color.FromBytes(255, 206, 130), Firelight = Color.FromBytes(255, 222, 186),
         LavaGround = Color.FromBytes(133, 87, 77), AshSky = Color.FromBytes(153, 133, 158),

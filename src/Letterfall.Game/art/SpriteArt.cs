@@ -216,9 +216,24 @@ public static class SpriteArt
             SpriteText.Draw(p, face, "HELP!", new Vector2(w * 0.5f, h * 0.385f), h * 0.3f, 0.16f, ink, maxWidth: w * 0.76f);
             return;
         }
-        // Dead: a little face with crossed eyes and a wobbly mouth.
         var c = new Vector2(w * 0.52f, h * 0.44f);
         float r = w * 0.3f;
+        if (def.Str("mood") == "sad")
+        {
+            // Sad: eyes shut tight, a tear, a frown; the girl's face when she is hit.
+            foreach (float sx in new[] { -1f, 1f })
+            {
+                var e = c + new Vector2(sx * r * 0.42f, -r * 0.18f);
+                var lid = new[] { e + new Vector2(-r * 0.2f, -r * 0.02f), e + new Vector2(0, r * 0.1f), e + new Vector2(r * 0.2f, -r * 0.02f) };
+                p.Fill(Shape.Polyline(new[] { lid }, r * 0.07f), ink);
+            }
+            var tear = c + new Vector2(r * 0.5f, r * 0.12f);
+            p.Fill(Shape.Circle(tear + new Vector2(0, r * 0.1f), r * 0.12f).Union(Shape.Polygon(tear + new Vector2(-r * 0.11f, r * 0.06f), tear + new Vector2(r * 0.11f, r * 0.06f), tear - new Vector2(0, r * 0.14f))), Palette.Tear);
+            var frown = new[] { c + new Vector2(-r * 0.32f, r * 0.58f), c + new Vector2(-r * 0.16f, r * 0.44f), c + new Vector2(0, r * 0.4f), c + new Vector2(r * 0.16f, r * 0.44f), c + new Vector2(r * 0.32f, r * 0.58f) };
+            p.Fill(Shape.Polyline(new[] { frown }, r * 0.07f), ink);
+            return;
+        }
+        // Dead: a little face with crossed eyes and a wobbly mouth.
         foreach (float sx in new[] { -1f, 1f })
         {
             var e = c + new Vector2(sx * r * 0.42f, -r * 0.2f);

@@ -93,6 +93,9 @@ public sealed class MyGameData
         }
     }
 
+    /// <summary>Adds (or with a negative amount spends) coins and saves; the balance stays within 0 and int.MaxValue.</summary>
+    public void AddCoins(int amount) => Coin = (int)Math.Clamp((long)coin + amount, 0, int.MaxValue);
+
     public int Level
     {
         get => level;
@@ -157,6 +160,8 @@ public sealed class MyGameData
         monsterStartID = InRange("monsterStartID", monsterStartID, 0, skins - 1, 0);
         monsterOpenLockPro = InRange("monsterOpenLockPro", monsterOpenLockPro, 0, 100, Math.Clamp(monsterOpenLockPro, 0, 100));
         level = InRange("level", level, 1, int.MaxValue, 1);
+        // A balance that once overflowed was saved negative.
+        coin = InRange("coin", coin, 0, int.MaxValue, 0);
     }
 
     static int InRange(string name, int value, int min, int max, int fallback)

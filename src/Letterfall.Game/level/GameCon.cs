@@ -24,6 +24,12 @@ public sealed class GameCon : Behaviour, IRunSummary
     /// <summary>A placed letter's x and y are cut towards zero to steps of 1 / CutPerUnit.</summary>
     public const float CutPerUnit = 10000f;
 
+    /// <summary>
+    /// Fixed steps in a row for which everything must be at rest before a turn ends: contact
+    /// resolution can zero a falling letter's velocity for a single step at impact.
+    /// </summary>
+    public const int RestSteps = 5;
+
     const float FallLimit = -10f;
     const float LetterRest = 0.05f, PlankRest = 0.1f, BallRest = 0.1f, OtherRest = 0.01f;
 
@@ -40,6 +46,9 @@ public sealed class GameCon : Behaviour, IRunSummary
     float nextTime;
     bool startNextTime;
     bool canPanduanObjDong;
+    int restSteps;
+    // Counts attempts, so an outcome routine of a level already left (reset, skipped) does nothing.
+    int attempt;
 
     // For the run summary and tools; not part of play.
     /// <summary>The template played: the level's own, or the one standing in for it.</summary>
@@ -233,7 +242,8 @@ public sealed class GameCon : Behaviour, IRunSummary
 
     public void OnBackZimu()
     {
-        if (weizhiUseID == 0 || MyGameData.Instince.gameStage == GameStage.FailOrSuccess) return;
+        // Once the word is complete its letters are falling: the back key has nothing to take back.
+        if (weizhiUseID == 0 || weizhiUseID == weizhiNum || MyGameData.Instince.gameStage == GameStage.FailOrSuccess) return;
         if (zimuObjs.Count > 0)
         {
             Destroy(zimuObjs[^1]);
@@ -255,12 +265,20 @@ public sealed class GameCon : Behaviour, IRunSummary
         yield return null;
         startNextTime = true;
         canPanduanObjDong = true;
+        restSteps = 0;
         nextTime = 0;
         foreach (var m in MonsterObjs)
         {
             var con = m.IsAlive() ? m.GetComponent<MonsterCon>() : null;
             if (con is not null) con.hasScare = false;
         }
+    }
+
+    public override void FixedUpdate()
+    {
+        // Runs before each physics step, so it judges the state the previous step left.
+        if (!canPanduanObjDong) return;
+        restSteps = IsAllAtRest() ? restSteps + 1 : 0;
     }
 
     public override void Update()
@@ -278,7 +296,7 @@ public sealed class GameCon : Behaviour, IRunSummary
                 return;
             }
         }
-        if (canPanduanObjDong && OnJudgeAllZimuObjStage()) EndTurn();
+        if (canPanduanObjDong && OnJudgeAllZimuObjStage() && restSteps >= RestSteps) EndTurn();
     }
 
     void EndTurn()
@@ -286,6 +304,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         nextTime = 0;
         startNextTime = false;
         canPanduanObjDong = false;
+        restSteps = 0;
         foreach (var m in MonsterObjs)
         {
             var con = m.IsAlive() ? m.GetComponent<MonsterCon>() : null;
@@ -312,6 +331,13 @@ public sealed class GameCon : Behaviour, IRunSummary
         result &= AllAtRest(BallObjs, BallRest, logPlanks: false);
         result &= AllAtRest(OtherObjs, OtherRest, logPlanks: false);
         return result;
+    }
+
+    bool IsAllAtRest()
+    {
+        if (MyGameData.Instince.gameStage != GameStage.Gaming) return false;
+        return AllAtRest(zimuObjs, LetterRest, logPlanks: false) & AllAtRest(BanObjs, PlankRest, logPlanks: false)
+            & AllAtRest(BallObjs, BallRest, logPlanks: false) & AllAtRest(OtherObjs, OtherRest, logPlanks: false);
     }
 
     static bool AllAtRest(List<GameObject> bodies, float threshold, bool logPlanks)
@@ -372,7 +398,10 @@ public sealed class GameCon : Behaviour, IRunSummary
 
     IEnumerator OnGameSuccess()
     {
+        int mine = attempt;
         yield return new WaitForSeconds(2.5f);
+        // The player skipped the level meanwhile: its success screen would open over the next one.
+        if (mine != attempt) yield break;
         var data = MyGameData.Instince;
         AdRequests.RequestInterstitial(Scene, Placements.LevelComplete, data.TJLevel, UIType.success,
             beforeTry: () => Log.Info("MYDEBUG----" + (MyGameData.Instince.isInterstitialADLoad ? "True" : "False")));
@@ -380,12 +409,15 @@ public sealed class GameCon : Behaviour, IRunSummary
 
     IEnumerator OnGameFail()
     {
+        int mine = attempt;
         yield return new WaitForSeconds(2.5f);
+        if (mine != attempt) yield break;
         AdRequests.RequestInterstitial(Scene, Placements.Replay, MyGameData.Instince.level, UIType.fail);
     }
 
     public void OnNextGame()
     {
+        attempt++;
         if (levelInstance.IsAlive()) Destroy(levelInstance);
         else if (leveldata.IsAlive()) Destroy(leveldata!.GameObject);
         foreach (var z in zimuObjs)
@@ -406,6 +438,8 @@ public sealed class GameCon : Behaviour, IRunSummary
 
     public void OnResetGame()
     {
+        attempt++;
+        restSteps = 0;
         MonsterObjs.Clear();
         BanObjs.Clear();
         BallObjs.Clear();

@@ -26,6 +26,17 @@ public sealed class levelData : HubBehaviour
     {
         Worlds.Named(world).ApplyTo(Scene);
         Listen(MyDelegate.OnShowTishi, ShowTishi);
+        // Decided: the hint steps aside for the result, and comes back with a retry.
+        Listen(MyDelegate.OnSuccessGame, HideTishi);
+        Listen(MyDelegate.OnFailGame, HideTishi);
+        Listen(MyDelegate.OnResetGame, ShowTishi);
+    }
+
+    void HideTishi()
+    {
+        if (!tishi.IsAlive()) return;
+        Tweens.Kill(tishi!.GameObject);
+        tishi.GameObject.SetActive(false);
     }
 
     public override void Update()
@@ -38,6 +49,8 @@ public sealed class levelData : HubBehaviour
         int level = MyGameData.Instince.level;
         if ((level != 1 && level != 2) || !tishi.IsAlive()) return;
         tishi!.GameObject.SetActive(true);
+        Tweens.Kill(tishi.GameObject);
+        tishi.Transform.LocalScale = Vector3.One;
         Tweens.Scale(tishi.Transform, new Vector3(1.1f, 1.1f, 1.1f), 0.5f)
             .SetEase(Ease.InOutCirc)
             .SetLoops(-1, LoopType.Yoyo);

@@ -18,6 +18,10 @@ public sealed class weizhi : HubBehaviour
     public override void Awake()
     {
         Listen(MyDelegate.OnChangeKuangStage, OnChangeKuangStage);
+        // The frames are not drawn while a result is shown; a retry brings them back.
+        Listen(MyDelegate.OnSuccessGame, () => ShowFrames(false));
+        Listen(MyDelegate.OnFailGame, () => ShowFrames(false));
+        Listen(MyDelegate.OnResetGame, () => ShowFrames(true));
         canvas = GetComponent<Canvas>();
         FitLayer();
     }
@@ -35,6 +39,11 @@ public sealed class weizhi : HubBehaviour
         canvas.ScaleFactor = LayerScaleFor(Scene.Screen.Height);
         // Placed now, not at the next layout: a letter may be hung on a frame in this very frame.
         canvas.UpdatePlacement();
+    }
+
+    void ShowFrames(bool on)
+    {
+        if (canvas is not null) canvas.Enabled = on;
     }
 
     /// <summary>Pixels per slot-row unit on a screen of this height.</summary>

@@ -28,9 +28,48 @@ public sealed class BQCon : Behaviour
         var bubble = Instantiate(Scene.Resources.LoadTemplate("UI/biaoqing"), Transform);
         if (bubble is null) return;
         bubble.Transform.LocalScale = Vector3.One;
-        bubble.GetComponent<biaoqing>()?.OnShowBiaoqing(isku, tar, UIcamera);
+        var look = bubble.GetComponent<biaoqing>();
+        look?.OnShowBiaoqing(isku, tar, UIcamera);
         biaoqings.Add(bubble);
         targets.Add(tar);
+        // A squashed monster bursts into stars; the one that wins the level, into more and bigger ones.
+        if (isku && look is not null && tar.GetComponentInParent<MonsterCon>() is { IsGirl: false })
+            Stars(bubble.Transform.LocalPosition, MyGameData.Instince.gameStage == GameStage.FailOrSuccess);
+    }
+
+    public const string StarSprite = "UI/biaoqing/sparkle";
+    const float StarTime = 0.7f;
+
+    /// <summary>
+    /// Sparkles flying out from a point of this layer and fading. Directions and sizes are fixed,
+    /// not drawn: the game's random stream must not depend on what is shown.
+    /// </summary>
+    void Stars(Vector3 at, bool big)
+    {
+        int n = big ? 12 : 7;
+        float reach = big ? 300f : 190f, size = big ? 1.5f : 1f;
+        for (int i = 0; i < n; i++)
+        {
+            var star = new GameObject(Scene, "Star", Transform);
+            var rt = star.AddComponent<RectTransform>();
+            rt.SizeDelta = new Vector2(64, 64);
+            var image = star.AddComponent<Image>();
+            image.Sprite = StarSprite;
+            image.RaycastTarget = false;
+            float a = MathF.Tau * (i + 0.25f * (i % 2)) / n;
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a) * 0.8f + 0.25f, 0);
+            float k = size * (i % 3 == 0 ? 1.2f : 0.8f);
+            star.Transform.LocalPosition = at;
+            star.Transform.LocalScale = Vector3.Zero;
+            Tweens.Value(star, 0f, 1f, StarTime, t =>
+            {
+                float out1 = 1f - (1f - t) * (1f - t);
+                star.Transform.LocalPosition = at + dir * (reach * out1);
+                float s = k * (t < 0.25f ? t / 0.25f : 1f - 0.5f * (t - 0.25f) / 0.75f);
+                star.Transform.LocalScale = new Vector3(s, s, 1);
+                image.Color = new Color(1, 1, 1, t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f);
+            }).OnComplete(() => Destroy(star));
+        }
     }
 
     public void OnClearBiaoqing()

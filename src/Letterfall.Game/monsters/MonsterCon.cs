@@ -213,6 +213,7 @@ public sealed class MonsterCon : HubBehaviour
         startMoveWithDingban = false;
         SetFeetTrigger(true);
         isDead = false;
+        Unsquash();
         OnSetRigisKin(true);
         if (!IsGirl) StartCoroutine(playAni());
     }
@@ -254,10 +255,71 @@ public sealed class MonsterCon : HubBehaviour
         }
         else
         {
+            // Once the girl is down the level is lost: a monster squashed by the same letter is no
+            // victory, so it gets none of a victory's pop, stars and bubble.
+            bool lost = GirlIsDown();
             MyDelegate.OnMonsterDead.Invoke();
-            MyDelegate.OnPlaySound.Invoke("Sound/MonsterDead" + Rand.Range(1, 10).ToString(CultureInfo.InvariantCulture), 1f);
+            // Drawn either way: the random stream must not depend on what is shown.
+            var pop = "Sound/MonsterDead" + Rand.Range(1, 10).ToString(CultureInfo.InvariantCulture);
+            if (lost) return;
+            MyDelegate.OnPlaySound.Invoke(pop, 1f);
+            // The death that decides the level is the biggest.
+            bool last = MyGameData.Instince.gameStage == GameStage.FailOrSuccess;
+            if (last) MyDelegate.OnPlaySound.Invoke(BigPopSound, 1f);
+            Squash(last);
         }
         if (biaoqing.IsAlive()) MyDelegate.OnCreatBiaoqing.Invoke(true, biaoqing!);
+    }
+
+    public const string BigPopSound = "Sound/bigPop";
+
+    bool GirlIsDown()
+    {
+        foreach (var c in Transform.Root.GameObject.GetComponentsInChildren<MonsterCon>(includeInactive: false))
+            if (c.IsGirl && c.isDead) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A quick squash-and-stretch of the character's meshes (their "Look" children, so the
+    /// colliders keep their shape) and crossed eyes on its face.
+    /// </summary>
+    void Squash(bool big)
+    {
+        GetComponent<CharacterLook>()?.ShowDeadEyes();
+        var flat = big ? new Vector3(1.5f, 0.5f, 1.5f) : new Vector3(1.32f, 0.62f, 1.32f);
+        looks.Clear();
+        CollectLooks(Transform, looks);
+        foreach (var look in looks)
+        {
+            Tweens.Kill(look.GameObject);
+            Tweens.Scale(look, flat, 0.07f).SetEase(Ease.Linear)
+                .OnComplete(() => Tweens.Scale(look, Vector3.One, big ? 0.55f : 0.4f).SetEase(Ease.OutBack));
+        }
+    }
+
+    readonly List<Transform> looks = new();
+
+    void Unsquash()
+    {
+        GetComponent<CharacterLook>()?.HideDeadEyes();
+        looks.Clear();
+        CollectLooks(Transform, looks);
+        foreach (var look in looks)
+        {
+            Tweens.Kill(look.GameObject);
+            look.LocalScale = Vector3.One;
+        }
+    }
+
+    static void CollectLooks(Transform t, List<Transform> into)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.Name == CharacterModel.LookChild) into.Add(c);
+            CollectLooks(c, into);
+        }
     }
 
     // Every death path marks the character dead before it raises anything, so a handler that

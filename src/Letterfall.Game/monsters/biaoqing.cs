@@ -7,6 +7,7 @@ namespace Letterfall.Game;
 public sealed class biaoqing : Behaviour
 {
     const float HelpLife = 2f;
+    public const string SadSprite = "UI/biaoqing/sad";
 
     public bool isKu;
     public GameObject? target;
@@ -22,7 +23,14 @@ public sealed class biaoqing : Behaviour
         isShow = true;
         int n = Transform.ChildCount;
         if (n > 0) Transform.GetChild(0).GameObject.SetActive(!isku);
-        if (n > 1) Transform.GetChild(1).GameObject.SetActive(isku);
+        if (n > 1)
+        {
+            var dead = Transform.GetChild(1).GameObject;
+            dead.SetActive(isku);
+            // The girl is not squashed, she is hurt: her bubble is sad, not cross-eyed.
+            var image = dead.GetComponent<Image>();
+            if (isku && image is not null && tar.GetComponentInParent<MonsterCon>() is { IsGirl: true }) image.Sprite = SadSprite;
+        }
         if (n > 2) Transform.GetChild(2).GameObject.SetActive(!isku);
         Place();
     }

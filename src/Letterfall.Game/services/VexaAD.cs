@@ -248,11 +248,16 @@ public sealed class VexaAD : Behaviour
         var data = MyGameData.Instince;
         switch (data.RewardADPlacement)
         {
-            case Placements.SkipLevel: MyDelegate.OnOpenUI.Invoke(UIType.nextLevel); break;
+            case Placements.SkipLevel:
+                // The player paid to leave the level: the curtain builds the next one. A level won
+                // while the video played has advanced already (level is past TJLevel until home).
+                if (data.level == data.TJLevel) data.Level = data.level + 1;
+                MyDelegate.OnOpenUI.Invoke(UIType.nextLevel);
+                break;
             case Placements.MultiplyClaim: MyDelegate.OnSuccessRewardADEnd.Invoke(); break;
             case Placements.UnlockSkin: MyDelegate.OnGetSkinRewardADEnd.Invoke(); break;
             case Placements.SkinGetMoney:
-                data.Coin += 500;
+                data.AddCoins(500);
                 MyDelegate.OnChangeCoinText.Invoke();
                 break;
         }

@@ -50,6 +50,14 @@ public sealed class MonsterFilled : Behaviour
         }
     }
 
+    /// <summary>Shows the percentage as it stands, without counting.</summary>
+    public void ShowPercent(int percent)
+    {
+        showShuziAdd = false;
+        shuzi?.GameObject.SetActive(true);
+        SetLabel(percent);
+    }
+
     public void OnShowMonsterProAdd(float time)
     {
         var data = MyGameData.Instince;

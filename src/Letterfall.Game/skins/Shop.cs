@@ -12,6 +12,8 @@ public sealed class Shop : Behaviour
     public GameObject? monster;
     public List<Button?> monsterBtns = new();
     public Button? buyBtn;
+    // buyHint: the line under the buy button.
+    public Text? buyHint;
     public Button? rewardAD;
     public Button? close;
 
@@ -30,6 +32,25 @@ public sealed class Shop : Behaviour
             GameObject.SetActive(false);
             MyDelegate.OnOpenUI.Invoke(UIType.home);
         };
+    }
+
+    public const string HintBuy = "Unlock a random skin", HintPoor = "Not enough coins", HintAll = "Every skin is yours";
+
+    // Coins can arrive while the shop is open (a video for coins): the buy button follows the balance.
+    public override void Update() => ShowBuyState();
+
+    /// <summary>The buy button looks as unaffordable as it is, and the line under it says why.</summary>
+    void ShowBuyState()
+    {
+        var data = MyGameData.Instince;
+        bool anyLocked = data.MonsterLocks.Contains('0');
+        bool affordable = data.coin >= Price;
+        if (buyBtn is not null) buyBtn.Interactable = anyLocked && affordable;
+        if (buyHint is not null)
+        {
+            var line = !anyLocked ? HintAll : affordable ? HintBuy : HintPoor;
+            if (!ReferenceEquals(buyHint.text, line)) buyHint.text = line;
+        }
     }
 
     static void Click() => MyDelegate.OnPlaySound.Invoke("Sound/btn", 1f);
@@ -75,8 +96,7 @@ public sealed class Shop : Behaviour
         while (data.MonsterLocks[prize] == '1');
         data.MonsterLocks = SkinSearch.Unlock(data.MonsterLocks, prize);
         Log.Info(data.MonsterLocks);
-        data.coin -= Price;
-        data.OnSaveData();
+        data.AddCoins(-Price);
         MyDelegate.OnChangeCoinText.Invoke();
         OnMonsterSelect(prize);
     }

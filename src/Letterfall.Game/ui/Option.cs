@@ -21,13 +21,21 @@ public sealed class Option : Behaviour
         if (ZhenClose is not null) ZhenClose.OnClick += () => OnZhenBtn(true);
     }
 
+    // The icons are scene data showing "on": show what the profile says whenever the panel opens.
+    public override void OnEnable() => ShowSound(MyGameData.Instince.isSound);
+
     public void OnSoundBtn(bool isOpen)
     {
         var data = MyGameData.Instince;
         data.isSound = isOpen;
         data.OnSaveData();
-        SoundOpen?.GameObject.SetActive(isOpen);
-        SoundClose?.GameObject.SetActive(!isOpen);
+        ShowSound(isOpen);
+    }
+
+    void ShowSound(bool on)
+    {
+        SoundOpen?.GameObject.SetActive(on);
+        SoundClose?.GameObject.SetActive(!on);
     }
 
     public void OnZhenBtn(bool isOpen)

@@ -74,6 +74,15 @@ public sealed class SuccessUI : Behaviour
 
     public void OnShowOther()
     {
+        // Back from the skin reward: the meter moves on to the next skin at its progress (0 %).
+        var data = MyGameData.Instince;
+        int next = SkinSearch.NextLocked(data.MonsterLocks, data.monsterStartID);
+        if (next < 0) monsterFilled?.OnShowMonster();
+        else
+        {
+            monsterFilled?.OnShowMonster(next);
+            monsterFilled?.ShowPercent(data.monsterOpenLockPro);
+        }
         Reveal(new[] { ima?.Transform, coinBack?.Transform, rewardAD?.Transform, nextLevel?.Transform }, 0, () => canClick = true);
     }
 
@@ -110,8 +119,7 @@ public sealed class SuccessUI : Behaviour
         var data = MyGameData.Instince;
         GameObject.SetActive(false);
         MyDelegate.OnLiziPlay.Invoke(false);
-        data.coin += 500;
-        data.OnSaveData();
+        data.AddCoins(500);
         MyDelegate.OnChangeCoinText.Invoke();
         if (data.TJLevel == 5) review?.OpenReview();
         MyDelegate.OnOpenUI.Invoke(UIType.nextLevel);
@@ -125,8 +133,7 @@ public sealed class SuccessUI : Behaviour
         Log.Info("NextLevelClick");
         GameObject.SetActive(false);
         MyDelegate.OnLiziPlay.Invoke(false);
-        data.coin += 100;
-        data.OnSaveData();
+        data.AddCoins(100);
         MyDelegate.OnChangeCoinText.Invoke();
         if (data.TJLevel == 5)
         {

@@ -36,7 +36,28 @@ public sealed class UICon : Behaviour
         if (debugBtn is not null) debugBtn.OnClick += OnDebugClick;
         OnCHangeCoin();
         OnCHangeLevel();
+        UISystem.Of(Scene).EscapeRouter = EscapeButton;
     }
+
+    /// <summary>
+    /// What Escape presses, as a desktop player expects: the close button of the panel on top,
+    /// else on the home screen the options button (or the options' own close button).
+    /// </summary>
+    public Button? EscapeButton()
+    {
+        if (Showing(banquan)) return banquan!.GameObject.GetComponentInChildren<Button>();
+        if (Showing(dw)) return dw!.back;
+        if (Showing(getSkin)) return getSkin!.PassButton;
+        if (Showing(shop)) return shop!.close;
+        if (Showing(home))
+        {
+            if (!home!.IsOptionOpen) return home.OptionBtn;
+            return home.Option?.GameObject.GetComponent<Option>()?.back;
+        }
+        return null;
+    }
+
+    static bool Showing(Component? screen) => screen.IsAlive() && screen!.GameObject.ActiveInHierarchy;
 
     public override void Update()
     {
@@ -51,13 +72,19 @@ public sealed class UICon : Behaviour
             case UIType.home: Open(home)?.OnShow(); break;
             case UIType.game: Open(game)?.OnShow(); break;
             case UIType.shop: Open(shop)?.OnShow(); break;
-            case UIType.success: Open(success)?.OnShow(); break;
+            // The in-game buttons and keyboard must not show through the result.
+            case UIType.success: Close(game); Open(success)?.OnShow(); break;
             case UIType.getSkin: Open(getSkin)?.OnShow(); break;
             case UIType.fail: Open(fail)?.OnShow(); break;
             case UIType.nextLevel: Open(fail)?.OnShow2(); break;
             case UIType.skinToSuccess: Open(success)?.OnShowOther(); break;
             case UIType.duanwang: Open(dw); break;
         }
+    }
+
+    static void Close(Component? screen)
+    {
+        if (screen.IsAlive()) screen!.GameObject.SetActive(false);
     }
 
     static T? Open<T>(T? screen) where T : Component

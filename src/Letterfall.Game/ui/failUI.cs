@@ -10,7 +10,10 @@ namespace Letterfall.Game;
 public sealed class failUI : Behaviour
 {
     const float FadeTime = 0.5f;
+    public const string RetryText = "Try again";
 
+    // retryText: "Try again" on the retry curtain, fading with it; the next-level curtain is plain black.
+    public Text? retryText;
     Image? curtain;
 
     public override void Awake() => curtain = GetComponent<Image>();
@@ -32,6 +35,26 @@ public sealed class failUI : Behaviour
             curtain.Color = new Color(0, 0, 0, 0);
             Tweens.Color(curtain, new Color(0, 0, 0, 1), FadeTime);
         }
+        if (retryText is not null)
+        {
+            retryText.GameObject.SetActive(!next);
+            retryText.text = RetryText;
+            FadeText(0, 1);
+        }
+    }
+
+    void FadeText(float from, float to)
+    {
+        if (retryText is null || !retryText.GameObject.ActiveSelf) return;
+        var t = retryText;
+        SetTextAlpha(t, from);
+        Tweens.Value(t.GameObject, from, to, FadeTime, a => SetTextAlpha(t, a));
+    }
+
+    static void SetTextAlpha(Text t, float a)
+    {
+        t.Color = new Color(1, 1, 1, a);
+        t.OutlineColor = new Color(Palette.Ink.R, Palette.Ink.G, Palette.Ink.B, a);
     }
 
     IEnumerator Transition(bool next)
@@ -50,6 +73,7 @@ public sealed class failUI : Behaviour
             GameObject.SetActive(false);
             yield break;
         }
+        FadeText(1, 0);
         Tweens.Color(curtain, new Color(0, 0, 0, 0), FadeTime).OnComplete(() => GameObject.SetActive(false));
     }
 }

@@ -48,6 +48,9 @@ sealed class ShadowCaster
         }
     }
 
+    /// <summary>Shapes a ray may pass through (the caster's own parts, moving bodies) before it gives up.</summary>
+    const int LookThrough = 8;
+
     /// <summary>A resting caster's surface is looked for again once in this many frames.</summary>
     const int RecheckFrames = 30;
 
@@ -56,7 +59,8 @@ sealed class ShadowCaster
     /// <summary>The ground under renderer <paramref name="index"/> of the render list, as of <see cref="Prepare"/>.</summary>
     public float GroundOf(int index, RenderWorld world) => index < grounds.Length ? grounds[index] : world.GroundHeight;
 
-    public int Draw(Scene scene, RenderWorld world, Texture2D blob)
+    /// <param name="eye">The camera's position: a shadow seen edge-on is no shadow but a dark line.</param>
+    public int Draw(Scene scene, RenderWorld world, Texture2D blob, Vector3 eye)
     {
         Count = 0;
         var list = world.renderers;
@@ -72,7 +76,8 @@ sealed class ShadowCaster
             if (!float.IsFinite(h) || !float.IsFinite(pos.X) || !float.IsFinite(pos.Z)) continue;
             if (h < -0.5f) continue; // below the ground: nothing to cast on
             h = MathF.Max(0, h);
-            float alpha = 0.55f / (1f + 0.12f * h);
+            float alpha = 0.55f / (1f + 0.12f * h) * Facing(eye, new Vector3(pos.X, ground, pos.Z));
+            if (alpha < 0.004f) continue;
             float rx = r.ShadowRadius + 0.05f * h;
             float rz = r.ShadowRadius * 0.75f + 0.02f * h;
             if (!begun)
@@ -102,8 +107,25 @@ sealed class ShadowCaster
     }
 
     /// <summary>
-    /// The height of the first static surface under the caster (ground, planks, platforms), found
-    /// with the physics world; other moving bodies and the caster itself are looked through.
+    /// How much of a ground quad faces the camera, from 0 (seen edge-on, or from below: a shadow
+    /// on a pillar top at eye height) to 1 (a shadow on the island, seen from a little above).
+    /// </summary>
+    public static float Facing(Vector3 eye, Vector3 spot)
+    {
+        var d = eye - spot;
+        float len = d.Length();
+        if (!(len > 1e-4f)) return 1f;
+        float t = Math.Clamp((d.Y / len - EdgeOn) / (FullOn - EdgeOn), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Sine of the angle above the ground plane at which a shadow starts to show, and shows whole.</summary>
+    const float EdgeOn = 0.02f, FullOn = 0.06f;
+
+    /// <summary>
+    /// The height of the first static surface under the caster at least as wide as its shadow
+    /// (ground, planks, platforms), found with the physics world; other moving bodies, narrow
+    /// shapes and the caster itself are looked through.
     /// Without anything below, the level's ground height.
     /// </summary>
     static float GroundBelow(Scene scene, RenderWorld world, MeshRenderer r, Vector3 pos)
@@ -115,13 +137,21 @@ sealed class ShadowCaster
         // Start under the caster's own collider: a ray that starts inside a shape does not see it.
         var own = r.GameObject.GetComponent<Collider>();
         if (own is not null && own.IsActiveAndEnabled) origin.Y = MathF.Min(origin.Y, own.Bounds.Min.Y - 0.01f);
-        for (int tries = 0; tries < 4; tries++)
+        for (int tries = 0; tries < LookThrough; tries++)
         {
             if (!physics.Raycast(origin, -Vector3.UnitY, 40f, out var hit, includeTriggers: false)) break;
             var body = hit.Collider.AttachedRigidbody;
             bool moving = body is not null && !body.IsKinematic;
-            if (!moving && !ReferenceEquals(hit.Collider.Transform.Root, root)) return hit.Point.Y;
-            origin = hit.Point - Vector3.UnitY * 0.02f; // look through it
+            // A blob wider than the surface under it would hang in the air past its edges (a pillar
+            // top, a character's head): such a surface is looked through too.
+            var b = hit.Collider.Bounds;
+            bool wide = b.Max.X - b.Min.X >= 2f * r.ShadowRadius;
+            if (!moving && wide && !ReferenceEquals(hit.Collider.Transform.Root, root)) return hit.Point.Y;
+            // Look through it, from below its whole shape: a letter's strokes and a character's
+            // parts are child colliders the ray starts inside, and small steps through them used
+            // to run out of tries and leave the shadow at the fallback height, floating edge-on
+            // in the air above a lower island.
+            origin.Y = MathF.Min(hit.Point.Y, b.Min.Y) - 0.01f;
         }
         return world.GroundHeight;
     }

@@ -21,11 +21,29 @@ public sealed class CharacterLook : Behaviour
 
     readonly Dictionary<string, Matrix4x4> rest = new(StringComparer.Ordinal);
     readonly List<MeshRenderer> dressed = new();
+    readonly List<MeshRenderer> deadEyes = new();
     bool applied;
 
     public override void Awake()
     {
         if (!applied) Dress();
+    }
+
+    /// <summary>Crossed eyes from now on (until the rig is dressed again: a retry, a new skin).</summary>
+    public void ShowDeadEyes()
+    {
+        var pieces = CharacterMeshes.Of(Scene).GetDead(Kind, Skin);
+        if (pieces is null) return;
+        foreach (var (part, mesh) in pieces)
+        {
+            var t = Transform.Find(part);
+            if (t is null || !rest.TryGetValue(part, out var toRoot)) continue;
+            var target = Child(Child(t, CharacterModel.LookChild), CharacterModel.DeadChild);
+            var renderer = target.GameObject.GetComponent<MeshRenderer>() ?? target.GameObject.AddComponent<MeshRenderer>();
+            renderer.Mesh = CharacterMeshes.Of(Scene).Local(Kind, Skin, part + "#dead", false, mesh, toRoot);
+            renderer.Material = new Material { Color = Color.White, Specular = 0.5f };
+            deadEyes.Add(renderer);
+        }
     }
 
     /// <summary>Changes the monster skin and re-dresses the rig.</summary>
@@ -45,6 +63,7 @@ public sealed class CharacterLook : Behaviour
         foreach (var r in dressed)
             if (r.IsAlive()) r.Mesh = null;
         dressed.Clear();
+        HideDeadEyes();
 
         foreach (var (part, unlit, mesh) in meshes)
         {
@@ -76,6 +95,13 @@ public sealed class CharacterLook : Behaviour
         }
     }
 
+    public void HideDeadEyes()
+    {
+        foreach (var r in deadEyes)
+            if (r.IsAlive()) r.Mesh = null;
+        deadEyes.Clear();
+    }
+
     Transform Child(Transform parent, string name) =>
         parent.Find(name) ?? new GameObject(Scene, name, parent) { Tag = parent.GameObject.Tag }.Transform;
 
@@ -93,6 +119,7 @@ public sealed class CharacterLook : Behaviour
 internal sealed class CharacterMeshes
 {
     readonly Dictionary<(string, int), List<(string Part, bool Unlit, Mesh Mesh)>?> models = new();
+    readonly Dictionary<(string, int), List<(string Part, Mesh Mesh)>?> deadModels = new();
     readonly Dictionary<(string, int, string, bool, Matrix4x4), Mesh> local = new();
 
     public static CharacterMeshes Of(Scene scene)
@@ -119,7 +146,16 @@ internal sealed class CharacterMeshes
         if (model is null) Log.Warn($"CharacterLook: no character '{kind}' with skin {skin}");
         list = model?.Meshes().ToList();
         models[(kind, skin)] = list;
+        deadModels[(kind, skin)] = model?.DeadMeshes().ToList();
         return list;
+    }
+
+    /// <summary>The pieces a character of this kind and skin shows once dead (none for the girl).</summary>
+    public List<(string Part, Mesh Mesh)>? GetDead(string kind, int skin)
+    {
+        if (kind == "girl") skin = 0;
+        if (!deadModels.ContainsKey((kind, skin))) Get(kind, skin);
+        return deadModels.TryGetValue((kind, skin), out var list) && list is { Count: > 0 } ? list : null;
     }
 
     /// <summary>A character-space mesh moved into a part's rest frame (cached: every instance of a template shares it).</summary>

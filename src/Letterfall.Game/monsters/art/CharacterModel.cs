@@ -16,12 +16,24 @@ internal sealed class CharacterModel
     /// <summary>Child of a part's look that carries its unlit pieces (eye whites and highlights).</summary>
     public const string GlowChild = "Glow";
 
+    /// <summary>Child of a part's look, shown once the character is squashed: crossed eyes over the living ones.</summary>
+    public const string DeadChild = "Dead";
+
     readonly Dictionary<string, MeshBuilder> lit = new(StringComparer.Ordinal);
     readonly Dictionary<string, MeshBuilder> glow = new(StringComparer.Ordinal);
+    readonly Dictionary<string, MeshBuilder> dead = new(StringComparer.Ordinal);
 
     public MeshBuilder Lit(string part) => Get(lit, part);
 
     public MeshBuilder Glow(string part) => Get(glow, part);
+
+    public MeshBuilder Dead(string part) => Get(dead, part);
+
+    /// <summary>The pieces shown only after death: (part path, mesh in character space).</summary>
+    public IEnumerable<(string Part, Mesh Mesh)> DeadMeshes()
+    {
+        foreach (var (part, kit) in dead) yield return (part, kit.ToMesh(part + "/" + DeadChild));
+    }
 
     static MeshBuilder Get(Dictionary<string, MeshBuilder> map, string part)
     {
@@ -73,6 +85,27 @@ internal sealed class CharacterModel
         Glow(part).AddEllipsoid(MeshBuilder.Frame(hc, pn), new Vector3(pw * 0.3f, ph * 0.3f, front * 0.35f), Color.White, null, 12);
         var hs = pc + pn * front * 0.8f + right * (pw * 0.32f) + up * (-ph * 0.38f);
         Glow(part).AddEllipsoid(MeshBuilder.Frame(hs, pn), new Vector3(pw * 0.14f, ph * 0.14f, front * 0.3f), Color.White, null, 10);
+    }
+
+    /// <summary>
+    /// The dead look of an eye made by <see cref="Eye"/> with the same place and size: a closed
+    /// white lid over the pupil with a dark cross on it.
+    /// </summary>
+    public void DeadEye(string part, Vector3 surface, Vector3 normal, float w, float h, Color ink, float sink = 0.35f)
+    {
+        float depth = MathF.Min(w, h) * 0.5f;
+        var center = surface - normal * depth * sink;
+        var frame = MeshBuilder.Frame(center, normal);
+        var kit = Dead(part);
+        kit.AddEllipsoid(frame, new Vector3(w * 1.04f, h * 1.04f, depth * 1.45f), Color.White,
+            d => Color.Lerp(Palette.EyeShadow, Color.White, MathUtil.Clamp01(0.6f + 0.4f * d.Y)), 16);
+        var right = Vector3.TransformNormal(Vector3.UnitX, frame);
+        var up = Vector3.TransformNormal(Vector3.UnitY, frame);
+        var front = center + normal * depth * 1.45f;
+        float k = MathF.Min(w, h) * 0.55f, r = MathF.Min(w, h) * 0.12f;
+        Span<float> radii = stackalloc float[] { r, r };
+        foreach (var (a, b) in new[] { (-right - up, right + up), (-right + up, right - up) })
+            kit.AddTube(Matrix4x4.Identity, new[] { front + a * k, front + b * k }, radii, ink);
     }
 
     /// <summary>A soft pink cheek: a flat ellipsoid just proud of the surface.</summary>

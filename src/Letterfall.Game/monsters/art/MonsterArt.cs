@@ -106,6 +106,7 @@ internal static class MonsterArt
         {
             var (p, n) = surf(side * 22f, 16f);
             m.Eye(Head, p, n, 0.158f, 0.2f, new Vector2(-side * 0.35f, -0.3f), 0.64f, s.Pupil, 0.55f);
+            m.DeadEye(Head, p, n, 0.158f, 0.2f, s.Pupil, 0.55f);
             var (cp, cn) = surf(side * 43f, -4f);
             m.Blush(Head, cp, cn, 0.085f, 0.048f, s.Cheek);
         }

@@ -1,0 +1,27 @@
+namespace Letterfall.Window.Tests;
+
+/// <summary>Real X input into the game's window.</summary>
+public sealed class InputWindowTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("letterfall-input-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void A_click_pressed_and_released_within_one_frame_is_a_tap()
+    {
+        if (WindowRunner.Xdotool is null)
+        {
+            Assert.False(WindowRunner.IsCi, "xdotool is missing (apt-get install xdotool)");
+            return;
+        }
+        var trace = Path.Combine(dir, "trace.jsonl");
+        // A tap anywhere on the home screen starts the level.
+        var run = WindowRunner.GameClicked($"--seconds 5 --size 540x960 --quiet --profile {dir} --trace {trace}", 270, 500);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(File.ReadLines(trace), l => l.Contains("\"event\":\"OnOpenUI\",\"args\":[\"game\"]"));
+    }
+}
