@@ -159,7 +159,11 @@ public sealed class Window : IDisposable
                 Ui = null;
             }
         }
-        if (renderer is not null && Ui is not null) renderer.Backdrop = Ui.Behind;
+        if (renderer is not null && Ui is not null)
+        {
+            renderer.Backdrop = Ui.Behind;
+            Ui.Pictures = renderer.PictureTexture;
+        }
         if (scene is not null) scene.Screen.SetSize(Width, Height);
         lastFrameStamp = Stopwatch.GetTimestamp();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();

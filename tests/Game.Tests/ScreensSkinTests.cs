@@ -1,3 +1,4 @@
+using System.Numerics;
 using Letterfall.Engine;
 
 namespace Letterfall.Game.Tests;
@@ -31,6 +32,45 @@ public sealed class ScreensSkinTests : IDisposable
         Assert.Single(preview.monsters, m => m!.ActiveSelf);
         Assert.Equal("UI/shopUI/select", shop.monsterBtns[0]!.GetComponent<Image>()!.Sprite);
         Assert.Equal("UI/shopUI/noClock", shop.monsterBtns[5]!.GetComponent<Image>()!.Sprite);
+    }
+
+    static IEnumerable<MeshRenderer> Drawn(GameObject model) =>
+        model.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.Mesh is not null);
+
+    [Fact]
+    public void The_shop_shows_the_chosen_skins_3D_model_turning_in_its_own_picture()
+    {
+        var shop = OpenShop(d => d.MonsterLocks = "100100000000");
+        var stage = shop.monster!.GetComponent<ChangeSkin>()!;
+        var picture = shop.GetComponentInChildren<RawImage>()!;
+        var main = Camera.MainOf(f.Scene)!;
+        Assert.NotNull(picture.Texture);
+        Assert.True(picture.Texture!.IsShown);
+        Assert.NotSame(picture.Source, main);
+
+        f.Tap(shop.monsterBtns[3]!);
+        var model = stage.monsters[3]!.GetComponentInChildren<SkinModel>()!;
+        Assert.Equal(3, model.skin);
+        // Built when first shown, on a layer that only the picture's camera draws.
+        var parts = Drawn(model.GameObject).ToList();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, r => Assert.True((picture.Source!.CullingMask & (1 << r.Layer)) != 0 && (main.CullingMask & (1 << r.Layer)) == 0));
+        Assert.Empty(Drawn(stage.monsters[1]!.GetComponentInChildren<SkinModel>(includeInactive: true)!.GameObject));
+
+        // It faces the viewer when chosen, then turns to and fro, never showing its back.
+        var toCamera = Vector3.Normalize(picture.Source!.Transform.Position - model.Transform.Position) with { Y = 0 };
+        float Facing() => Vector3.Dot(-model.Transform.Forward, Vector3.Normalize(toCamera));
+        Assert.True(Facing() > 0.99f, $"facing {Facing()}");
+        var seen = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            f.Run(0.1);
+            seen.Add(Facing());
+        }
+        Assert.True(seen.Min() < 0.9f && seen.Min() > 0.5f, $"turned between {seen.Min()} and {seen.Max()}");
+
+        f.Tap(shop.close!);
+        Assert.False(picture.Texture.IsShown);
     }
 
     // locks, coins -> the skin bought (-1: any locked one; -2: none)

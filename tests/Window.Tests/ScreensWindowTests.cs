@@ -32,9 +32,9 @@ public sealed class ScreensWindowTests : IDisposable
     [WindowTheory]
     [InlineData("home", "300,822,green 71,896,blue 222,55,purple")]     // PLAY (below its label, inside at any pulse), options, the level label
     [InlineData("game", "63,142,orange 20,866,light")]                 // reset, the keyboard panel slid in
-    [InlineData("shop", "140,142,purple 42,480,light")]                // the header, the window
+    [InlineData("shop", "140,142,purple 42,480,light 270,330,purple")] // the header, the window, the 3D model of skin 0
     [InlineData("success", "90,160,orange 180,802,green")]             // the title ribbon, the claim button revealed
-    [InlineData("getSkin", "175,480,light")]                           // the reward window
+    [InlineData("getSkin", "175,480,light 270,420,green")]             // the reward window, the 3D model of skin 1
     [InlineData("review", "190,452,gold")]                           // a lit star of the rating dialog
     public void Each_screen_shows_its_parts_where_the_scene_puts_them(string screen, string spots)
     {

@@ -23,6 +23,12 @@ public sealed class Camera : Behaviour
     /// <summary>Lower cameras draw first.</summary>
     public float Depth { get; set; }
 
+    /// <summary>The layers (bits of <see cref="MeshRenderer.Layer"/>) this camera draws; all of them by default.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>Draw into this picture instead of the screen (a 3D preview in the UI); such a camera is never the main one.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     /// <summary>
     /// The picture is drawn from this far off the camera's place (a shake). The world, screen and
     /// viewport conversions ignore it, so nothing that places or aims by the camera feels it.
@@ -36,7 +42,7 @@ public sealed class Camera : Behaviour
     public static Camera? MainOf(Scene scene)
     {
         foreach (var c in RenderWorld.Of(scene).cameras)
-            if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag)) return c;
+            if (c.IsActiveAndEnabled && c.TargetTexture is null && c.CompareTag(MainCameraTag)) return c;
         return null;
     }
 
@@ -44,7 +50,8 @@ public sealed class Camera : Behaviour
 
     public override void OnDisable() => RenderWorld.Of(Scene).cameras.Remove(this);
 
-    float Aspect => Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 1f;
+    float Aspect => TargetTexture is { } t ? (float)t.Width / t.Height
+        : Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 1f;
 
     /// <summary>World point to viewport (0..1, origin bottom-left; z = depth along the view axis).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)

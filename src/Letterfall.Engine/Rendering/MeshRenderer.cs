@@ -10,6 +10,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Radius of the soft blob shadow under the object; 0 for none.</summary>
     public float ShadowRadius { get; set; }
 
+    /// <summary>0..31: a camera draws the renderer when its <see cref="Camera.CullingMask"/> has this bit.</summary>
+    public int Layer { get; set; }
+
     // The renderer's shadow finder keeps the surface it found under the object, and where the
     // object stood then, so a body at rest costs no ray per frame.
     internal bool shadowKnown;

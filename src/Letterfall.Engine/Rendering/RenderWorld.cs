@@ -99,7 +99,7 @@ public sealed class RenderWorld
         Camera? any = null;
         foreach (var c in cameras)
         {
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
             if (c.CompareTag(Camera.MainCameraTag)) return c;
             any ??= c;
         }

@@ -15,7 +15,8 @@ public sealed class SpringProp : Behaviour
     const float FastRise = 1f;
     // The drawn coil's height at scale 1.
     const float CoilHeight = 1.15f;
-    const float Pressed = 0.01f;
+    // Deeper than gravity alone sinks the empty plate (g / 1000), so a plate at rest is not a press.
+    const float Pressed = 0.03f;
     const string Boing = "Sound/spring";
 
     // Template data.
@@ -37,7 +38,9 @@ public sealed class SpringProp : Behaviour
     public override void FixedUpdate()
     {
         if (thRigi is null || tanhuan is null) return;
-        thRigi.Mass = thRigi.Velocity.Y <= FastRise ? tanlixishuMin : tanlixishu;
+        float mass = thRigi.Velocity.Y <= FastRise ? tanlixishuMin : tanlixishu;
+        // Setting a mass rebuilds the body's inertia: only when it changes.
+        if (thRigi.Mass != mass) thRigi.Mass = mass;
         float d = initDis - tanhuan.Transform.LocalPosition.Y;
         var push = Transform.Up * (Stiffness * d);
         bool now = d > Pressed;

@@ -90,6 +90,7 @@ sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         var world = RenderWorld.Of(scene);
+        DrawTextureCameras(world);
         bool post = Fxaa && EnsureTarget(width, height);
         bool withSky = world.DrawSky && UpdateSky(world, width, height);
         if (post) BeginTextureMode(target);
@@ -116,8 +117,8 @@ sealed unsafe class SceneRenderer : IDisposable
             Shadows.Prepare(scene, world);
             view = new ViewVolume(cam, width, height);
             Culled = 0;
-            DrawMeshes(world, transparent: false);
-            DrawMeshes(world, transparent: true);
+            DrawMeshes(world, transparent: false, cam.CullingMask, shadowsReady: true);
+            DrawMeshes(world, transparent: true, cam.CullingMask, shadowsReady: true);
             DrawCalls += Shadows.Draw(scene, world, blob, cam.Transform.Position);
             DrawCalls += Particles.Draw(world, cam);
             overlay?.Draw3D(scene);
@@ -214,14 +215,14 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers left out last frame because they were outside the camera's view.</summary>
     public int Culled { get; private set; }
 
-    void DrawMeshes(RenderWorld world, bool transparent)
+    void DrawMeshes(RenderWorld world, bool transparent, int cullingMask, bool shadowsReady)
     {
         var list = world.renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             var mesh = r.Mesh;
-            if (mesh is null || !r.IsActiveAndEnabled) continue;
+            if (mesh is null || !r.IsActiveAndEnabled || (cullingMask & (1 << (r.Layer & 31))) == 0) continue;
             var mat = r.Material ?? DefaultMaterial;
             if ((mat.Color.A < 0.999f) != transparent) continue;
             var parts = meshes.Get(mesh, out int tris, out var center, out float radius);
@@ -234,7 +235,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (mat.Specular != lastSpecular) { SetShaderValue(lit, locSpecular, mat.Specular, ShaderUniformDataType.Float); lastSpecular = mat.Specular; }
             float unlit = mat.Unlit ? 1f : 0f;
             if (unlit != lastUnlit) { SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
-            float ground = Shadows.GroundOf(i, world);
+            float ground = shadowsReady ? Shadows.GroundOf(i, world) : world.GroundHeight;
             if (ground != lastGround)
             {
                 SetShaderValue(lit, locGroundY, ground, ShaderUniformDataType.Float);
@@ -249,6 +250,43 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     static readonly Letterfall.Engine.Material DefaultMaterial = new();
+
+    // ----- cameras that draw into pictures (3D previews in the UI) -----
+
+    readonly Dictionary<RenderTexture, RenderTexture2D> pictures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The GL texture holding a camera's picture, or 0 before it was first drawn.</summary>
+    public uint PictureTexture(RenderTexture picture) => pictures.TryGetValue(picture, out var rt) ? rt.Texture.Id : 0;
+
+    // Each shown picture: its own clear, light and meshes of the camera's layers; no sky, shadows or particles.
+    void DrawTextureCameras(RenderWorld world)
+    {
+        var list = world.cameras;
+        for (int c = 0; c < list.Count; c++)
+        {
+            var cam = list[c];
+            var picture = cam.TargetTexture;
+            if (picture is null || !picture.IsShown || !cam.IsActiveAndEnabled) continue;
+            if (!pictures.TryGetValue(picture, out var rt))
+            {
+                rt = LoadRenderTexture(picture.Width, picture.Height);
+                if (rt.Id == 0) { Log.Warn("no off-screen picture for a camera: its preview stays empty"); cam.TargetTexture = null; continue; }
+                SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                pictures[picture] = rt;
+            }
+            BeginTextureMode(rt);
+            ClearBackground(ToRl(picture.ClearColor));
+            Rlgl.SetClipPlanes(MathF.Max(0.01f, cam.NearClip), MathF.Max(cam.NearClip + 0.1f, cam.FarClip));
+            var rlCam = GlSpace.Camera(cam);
+            BeginMode3D(rlCam);
+            SetSceneUniforms(world, rlCam.Position);
+            view = new ViewVolume(cam, picture.Width, picture.Height);
+            DrawMeshes(world, transparent: false, cam.CullingMask, shadowsReady: false);
+            DrawMeshes(world, transparent: true, cam.CullingMask, shadowsReady: false);
+            EndMode3D();
+            EndTextureMode();
+        }
+    }
 
     bool EnsureTarget(int width, int height)
     {
@@ -276,6 +314,8 @@ sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         if (hasTarget) UnloadRenderTexture(target);
         if (hasSkyCache) UnloadRenderTexture(skyCache);
+        foreach (var rt in pictures.Values) UnloadRenderTexture(rt);
+        pictures.Clear();
         UnloadShader(lit);
         UnloadShader(sky);
         UnloadShader(fxaa);

@@ -117,6 +117,7 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
             try
             {
                 if (item.Graphic is EImage image) DrawImage(image, item);
+                else if (item.Graphic is RawImage raw) DrawRawImage(raw, item);
                 else if (item.Graphic is EText label) DrawText(label, item);
             }
             catch (Exception ex) { Log.Exception(ex, $"ui: drawing {item.Graphic}"); }
@@ -167,6 +168,35 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         Begin(slot.Texture, 6, r, g, b, a);
         Quad(item, box, slot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One);
         Rlgl.End();
+    }
+
+    /// <summary>Finds the GL texture of a camera's picture (the scene renderer draws them); 0 when there is none yet.</summary>
+    public Func<RenderTexture, uint>? Pictures { get; set; }
+
+    void DrawRawImage(RawImage raw, in UIDrawItem item)
+    {
+        if (raw.Texture is not { } picture || Pictures is null) return;
+        uint id = Pictures(picture);
+        if (id == 0) return;
+        ItemsDrawn++;
+        var (r, g, b, a) = item.Color.ToBytes();
+        // Pictures drawn by a camera are stored bottom-up: v runs with y.
+        var slot = new SpriteAtlas.Slot(id, 0, 1, 1, 0, picture.Width, picture.Height);
+        // Its own batch, as the text does: the picture is no atlas page.
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        lastTexture = uint.MaxValue;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        var whole = new Box(Vector2.Zero, Vector2.One);
+        VertexAt(item, whole, slot, new Vector2(0, 1), new Vector2(0, 1));
+        VertexAt(item, whole, slot, new Vector2(0, 0), new Vector2(0, 0));
+        VertexAt(item, whole, slot, new Vector2(1, 0), new Vector2(1, 0));
+        VertexAt(item, whole, slot, new Vector2(1, 1), new Vector2(1, 1));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     // Nine-slice: the borders keep their size (in canvas units = sprite pixels), the middle stretches.
