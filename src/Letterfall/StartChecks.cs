@@ -32,8 +32,11 @@ public static class StartChecks
         if (OutputProblem("--trace", options.TracePath, profileDir) is string trace) return trace;
         if (OutputProblem("--screenshot", options.ScreenshotPath, profileDir) is string shot) return shot;
         if (OutputProblem("--frame-log", options.FrameLogPath, profileDir) is string frames) return frames;
-        if (options.TracePath is string t && options.ScreenshotPath is string s && SamePath(t, s))
-            return $"--trace and --screenshot name the same file '{t}'";
+        var outputs = new (string Option, string? Path)[] { ("--trace", options.TracePath), ("--screenshot", options.ScreenshotPath), ("--frame-log", options.FrameLogPath) };
+        for (int i = 0; i < outputs.Length; i++)
+            for (int j = i + 1; j < outputs.Length; j++)
+                if (outputs[i].Path is string a && outputs[j].Path is string b && SamePath(Path.GetFullPath(a), Path.GetFullPath(b)))
+                    return $"{outputs[i].Option} and {outputs[j].Option} name the same file '{a}'";
         return null;
     }
 
@@ -47,7 +50,8 @@ public static class StartChecks
                 catch (Exception ex) { return $"cannot be created: {ex.Message}"; }
                 break;
         }
-        return WriteProblem(Path.Combine(dir, $".write-test-{Environment.ProcessId}"), remove: true) is string why
+        // One fixed name, so a run killed between the two steps leaves one stray file at most.
+        return WriteProblem(Path.Combine(dir, ".write-test"), remove: true) is string why
             ? $"cannot be written: {why}" : null;
     }
 
