@@ -47,7 +47,7 @@ static class WindowRunner
     /// <summary>The game in its own virtual display, given real X input (xdotool arguments; $w is its window) one second after its window appears.</summary>
     public static Result GameWithX(string args, string xdotool)
     {
-        var shot = args.Contains("--screenshot") ? null : Path.Combine(Path.GetTempPath(), $"letterfall-wt-{Guid.NewGuid():N}.png");
+        var shot = args.Contains("--screenshot") ? null : NewShotPath();
         if (shot is not null) args += $" --screenshot {shot}";
         var script = $"dotnet '{GameDll}' {args} & g=$!; w=$(xdotool search --sync --name Letterfall | head -1); sleep 1; " +
                      $"xdotool windowfocus --sync \"$w\" 2>/dev/null; xdotool {xdotool}; wait $g";
@@ -80,7 +80,7 @@ static class WindowRunner
 
     static Result RunOnce(string dll, string args, bool virtualDisplay)
     {
-        var shot = args.Contains("--screenshot") ? null : Path.Combine(Path.GetTempPath(), $"letterfall-wt-{Guid.NewGuid():N}.png");
+        var shot = args.Contains("--screenshot") ? null : NewShotPath();
         if (shot is not null) args += $" --screenshot {shot}";
         var psi = new ProcessStartInfo
         {
@@ -115,6 +115,20 @@ static class WindowRunner
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result, shot is not null && File.Exists(shot) ? shot : null);
     }
+
+    // Screenshots of one test process go in one folder, removed when the process ends, so a run
+    // leaves nothing behind in the temporary folder.
+    static readonly Lazy<string> ShotDir = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("letterfall-wt-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
+
+    static string NewShotPath() => Path.Combine(ShotDir.Value, $"{Guid.NewGuid():N}.png");
 
     static string ScenesDll => Built("tests/Window.Tests/Scenes", "WindowScenes.dll");
 
