@@ -9,7 +9,8 @@ namespace Letterfall.Bench;
 /// The cost of the gadgets' own components: one of every gadget, three characters and six
 /// letters at rest on them, one virtual second (60 frames) headless, against the same scene with
 /// the gadgets stripped to their bodies (rigid bodies, shapes and joints only). Sleeping is off so
-/// every body costs what it costs while awake. Steady-state frames should allocate nothing.
+/// every body costs what it costs while awake; "at work" also runs the door, glove and fan on their
+/// own cycles. Steady-state frames should allocate nothing.
 ///   dotnet run -c Release --project tools/Bench -- --filter '*GadgetFrame*'
 /// </summary>
 [MemoryDiagnoser]
@@ -18,14 +19,14 @@ public class GadgetFrameBenchmarks
     const float Dt = 1f / 60;
     Scene scene = null!;
 
-    [Params(true, false)]
-    public bool Gadgets { get; set; }
+    [Params("bodies alone", "whole", "at work")]
+    public string Gadgets { get; set; } = "whole";
 
     [GlobalSetup]
     public void Setup()
     {
-        scene = GadgetScene.Build(Gadgets);
-        Console.WriteLine($"// gadgets {(Gadgets ? "whole" : "bodies alone")}: {scene.Physics.BodyCount} bodies, "
+        scene = GadgetScene.Build(Gadgets != "bodies alone", Gadgets == "at work");
+        Console.WriteLine($"// gadgets {Gadgets}: {scene.Physics.BodyCount} bodies, "
                           + $"{scene.FindAll<Behaviour>().Count} behaviours");
     }
 
@@ -53,7 +54,7 @@ internal static class GadgetScene
         "SeeSaw", "Board", "CeilingBoard", "Spikes", "Cannon", "ArrowLauncher", "SpringBoard", "PivotPlank",
     ];
 
-    public static Scene Build(bool gadgets, int seed = 1)
+    public static Scene Build(bool gadgets, bool atWork, int seed = 1)
     {
         Log.Quiet = true;
         MyDelegate.ResetAll();
@@ -98,6 +99,13 @@ internal static class GadgetScene
                 foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
                     if (c is not (Transform or Rigidbody or Collider or JointBase)) scene.Destroy(c);
 
+        if (atWork)
+            foreach (var root in roots)
+            {
+                foreach (var door in root.GetComponentsInChildren<DoorSlidingProp>()) door.zidong = true;
+                foreach (var glove in root.GetComponentsInChildren<QuanProps>()) { glove.zidong = true; glove.isOpen = true; }
+                foreach (var fan in root.GetComponentsInChildren<Fengshan>()) fan.isZidong = true;
+            }
         MyGameData.Instince.gameStage = GameStage.Gaming;
         // Everything wakes, the letters land and the pile settles.
         for (int i = 0; i < 240; i++) scene.RunFrame(1f / 60);
