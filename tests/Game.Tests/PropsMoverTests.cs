@@ -248,6 +248,24 @@ public sealed class PropsMoverTests : IDisposable
         Assert.True(glove.time > 0.3f);
     }
 
+    [Theory]
+    [InlineData("Prefabs/Characters/Monster", 0.9f, true)]
+    [InlineData("Prefabs/Characters/Girl", 0.9f, true)]
+    [InlineData("Prefabs/Characters/Monster", 3.2f, false)]
+    public void The_glove_knocks_out_a_character_within_its_reach_and_not_one_beyond(string character, float x, bool dies)
+    {
+        f.Floor();
+        // At rest the glove is at world x -1.65; fully out at 1.5, its front at about 2.
+        var glove = f.Gadget(PropsFixture.BoxingGlove, new Vector3(-4, 0.9f, 0)).GetComponent<QuanProps>()!;
+        var con = f.T.SpawnAt(character, new Vector3(x, 0, 0)).GetComponent<MonsterCon>()!;
+        f.T.Seconds(0.5f);
+        Assert.False(con.isDead);
+        glove.OnOpen();
+        f.T.Seconds(1.5f);
+        Assert.Equal(dies, con.isDead);
+        Assert.Equal(dies ? 1 : 0, f.Hub.Deaths);
+    }
+
     [Fact]
     public void A_retry_during_the_pause_out_puts_the_glove_at_rest_and_it_then_pulls_back_at_most_a_step_and_pauses_in()
     {

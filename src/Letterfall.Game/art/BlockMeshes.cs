@@ -20,7 +20,7 @@ public static class BlockMeshes
         _ => 0.2f,
     };
 
-    public static Mesh Build(BlockSkin skin, Vector3 s, float radius)
+    public static Mesh Build(BlockSkin skin, Vector3 s, float radius, bool snowy = false)
     {
         float rad = Math.Clamp(radius, 0f, MathF.Min(s.X, s.Y) * 0.45f);
         var parts = new List<(Mesh, Matrix4x4, Color)>();
@@ -33,6 +33,8 @@ public static class BlockMeshes
             case BlockKind.Metal: Metal(parts, skin, s, rad); break;
             default: Stone(parts, skin, s, rad); break;
         }
+        // Snow settles on whatever is not already capped.
+        if (snowy && skin.Kind is not (BlockKind.Ice or BlockKind.Ledge)) SnowCap(parts, s);
         var mesh = Primitives.Merge(parts.ToArray());
         mesh.Name = "block";
         return mesh;
@@ -78,7 +80,8 @@ public static class BlockMeshes
         // Cut stones in staggered rows on a mortar bed; each stone its own shade.
         rad = MathF.Max(rad, 0.06f);
         parts.Add((Primitives.RoundedBox(s, rad), Matrix4x4.Identity, skin.Main));
-        float inset = rad * 0.7f, fw = s.X - 2 * inset, fh = s.Y - 2 * inset;
+        // Thin pillars keep a narrower margin, so they still show their stones.
+        float inset = MathF.Min(rad * 0.7f, MathF.Min(s.X, s.Y) * 0.15f), fw = s.X - 2 * inset, fh = s.Y - 2 * inset;
         if (fw < 0.12f || fh < 0.12f) return;
         parts.Add((Primitives.Box(new Vector3(fw, fh, 0.02f)), At(0, 0, Front(s, 0.004f)), skin.Accent));
         int rows = Math.Max(1, (int)MathF.Round(fh / 0.34f));
@@ -131,6 +134,11 @@ public static class BlockMeshes
                 }
             }
         }
+        SnowCap(parts, s);
+    }
+
+    static void SnowCap(List<(Mesh, Matrix4x4, Color)> parts, Vector3 s)
+    {
         float cap = MathF.Min(0.1f, s.Y * 0.3f);
         parts.Add((Primitives.RoundedBox(new Vector3(s.X + 0.02f, cap, s.Z + 0.02f), cap * 0.45f), At(0, s.Y * 0.5f - cap * 0.5f + 0.02f, 0), Palette.Snow));
     }

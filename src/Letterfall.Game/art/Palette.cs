@@ -95,7 +95,7 @@ public static class Palette
         Sun = Color.FromBytes(255, 252, 240), Daylight = Color.FromBytes(255, 245, 224),
         DayGround = Color.FromBytes(117, 97, 102), DaySky = Color.FromBytes(158, 173, 219);
 
-    public static readonly Color BeachSkyTop = Color.FromBytes(52, 170, 240), BeachHorizon = Color.FromBytes(204, 242, 250),
+    public static readonly Color BeachSkyTop = Color.FromBytes(30, 180, 232), BeachHorizon = Color.FromBytes(204, 242, 250),
         Sea = Color.FromBytes(72, 190, 222), Shallows = Color.FromBytes(140, 222, 226),
         Sand = Color.FromBytes(246, 218, 156), SandLip = Color.FromBytes(232, 194, 126), Sandstone = Color.FromBytes(212, 160, 104),
         SandstoneBlock = Color.FromBytes(232, 194, 140), SandstoneMortar = Color.FromBytes(196, 152, 104),
@@ -136,7 +136,7 @@ public static class Palette
         NightStone = Color.FromBytes(124, 130, 176), NightMortar = Color.FromBytes(84, 88, 132),
         GlowCap = Color.FromBytes(120, 250, 230), Firefly = Color.FromBytes(255, 246, 140);
 
-    public static readonly Color VolcanoSkyTop = Color.FromBytes(96, 52, 86), VolcanoHorizon = Color.FromBytes(255, 154, 96),
+    public static readonly Color VolcanoSkyTop = Color.FromBytes(122, 66, 104), VolcanoHorizon = Color.FromBytes(255, 154, 96),
         Smoke = Color.FromBytes(176, 144, 150), Ridge = Color.FromBytes(126, 74, 84), RidgeNear = Color.FromBytes(84, 52, 64),
         EmberSun = Color.FromBytes(255, 206, 130), Firelight = Color.FromBytes(255, 222, 186),
         LavaGround = Color.FromBytes(133, 87, 77), AshSky = Color.FromBytes(153, 133, 158),

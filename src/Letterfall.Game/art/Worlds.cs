@@ -45,6 +45,8 @@ public sealed class WorldLook
     public required BlockSkin Stone { get; init; }
     public required BlockSkin Wood { get; init; }
     public BlockSkin Candy { get; init; } = new(BlockKind.Candy, Palette.CandyBlock, Palette.CandyStripe);
+    /// <summary>Snow lies on top of every block.</summary>
+    public bool Snowy { get; init; }
 
     /// <summary>The material a block of <paramref name="look"/> is built from in this world.</summary>
     public BlockSkin Block(BlockLook look) => look switch
@@ -122,7 +124,7 @@ public static class Worlds
             Name = "snow", Title = "Snowfields",
             SkyTop = Palette.SnowSkyTop, SkyHorizon = Palette.SnowHorizon, HillFar = Palette.SnowHillFar, HillNear = Palette.SnowHillNear,
             AmbientGround = Palette.SnowGround, AmbientSky = Palette.SnowSky,
-            Ground = Palette.Snow, Lip = Palette.SnowDrift, Underside = Palette.FrozenRock, Drips = true, Decor = IslandDecor.Pines,
+            Ground = Palette.Snow, Lip = Palette.SnowDrift, Underside = Palette.FrozenRock, Drips = true, Decor = IslandDecor.Pines, Snowy = true,
             DecorColors = [Palette.Pine, Palette.Snow, Palette.Bark],
             Stone = new(BlockKind.Ice, Palette.Ice, Palette.IceShine),
             Wood = new(BlockKind.Wood, Palette.Wood, Palette.WoodDark),

@@ -23,9 +23,10 @@ public sealed class LevelBlock : Behaviour
     public override void Awake()
     {
         var s = new Vector3(MathF.Max(0.05f, MathF.Abs(size.X)), MathF.Max(0.05f, MathF.Abs(size.Y)), MathF.Max(0.05f, MathF.Abs(size.Z)));
-        var skin = Worlds.Of(this).Block(look);
+        var world = Worlds.Of(this);
+        var skin = world.Block(look);
         var r = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        r.Mesh = BlockMeshes.Build(skin, s, radius);
+        r.Mesh = BlockMeshes.Build(skin, s, radius, world.Snowy);
         r.Material = new Material { Color = Color.White, Specular = BlockMeshes.Specular(skin.Kind) };
 
         var box = GetComponent<BoxCollider>() ?? GameObject.AddComponent<BoxCollider>();

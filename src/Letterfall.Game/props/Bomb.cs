@@ -19,22 +19,19 @@ public sealed class Bomb : Props, IGizmoSource
     public ParticleEffect? ps;
 
     // Run-time state.
-    Vector3 pos;
-    Quaternion rot;
+    // pos, rot: the world pose on creation (with the body's velocities zeroed when put back)
+    readonly PoseSnapshot pose = new();
     public bool isBomb;
     // rigis: bodies in the zone; never emptied, a destroyed one is skipped at the blast.
     public readonly List<Rigidbody> rigis = new();
     // The bomb has two shapes (solid and zone) that both report a visitor: count its overlaps so a
     // shape leaves the zone only when it touches neither.
     readonly Dictionary<Collider, int> overlaps = new();
-    Rigidbody? body;
 
     public override void Awake()
     {
         Listen(MyDelegate.OnResetGame, OnResetGame);
-        pos = Transform.Position;
-        rot = Transform.Rotation;
-        body = GetComponent<Rigidbody>();
+        pose.Add(Transform);
         FitZone();
     }
 
@@ -126,10 +123,7 @@ public sealed class Bomb : Props, IGizmoSource
     {
         GameObject.SetActive(true);
         isBomb = false;
-        Transform.SetPositionAndRotation(pos, rot);
-        if (body is null) return;
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
+        pose.Restore();
     }
 
     public void DrawGizmos(IGizmoDrawer draw) => draw.WireSphere(Transform.Position, BombDis, PropKit.BlastGizmo);
