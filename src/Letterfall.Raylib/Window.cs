@@ -210,14 +210,17 @@ public sealed class Window : IDisposable
         else if (!down && input.PointerHeld) input.PointerUp(p);
         else input.PointerMove(p);
 
+        // Alt held now, or pressed earlier in this frame's queue (a quick Alt+Enter arrives whole).
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
         {
             switch ((KeyboardKey)key)
             {
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: alt = true; break;
                 case KeyboardKey.Backspace: input.PressBackspace(); break;
                 case KeyboardKey.Escape: input.PressEscape(); break;
                 case KeyboardKey.F11: ToggleFullScreen(); break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt):
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
                     ToggleFullScreen();
                     break;
                 case KeyboardKey.F1: designer.Enabled = !designer.Enabled; break;

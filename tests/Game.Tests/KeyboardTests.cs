@@ -47,10 +47,12 @@ public sealed class KeyboardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "A", "B", "C", "D", "E" }, new[] { -347.2222f, -173.6111f, 0f, 173.6111f, 347.2222f })]
-    [InlineData(new[] { "A", "B", "C", "D" }, new[] { -260.4167f, -86.8056f, 86.8056f, 260.4167f })]
-    [InlineData(new[] { "Q" }, new[] { 0f })]
-    public void Candidate_keys_sit_in_one_centred_row(string[] candidates, float[] xs)
+    [InlineData(new[] { "A", "B", "C", "D", "E" }, new[] { -347.2222f, -173.6111f, 0f, 173.6111f, 347.2222f }, 1f)]
+    [InlineData(new[] { "A", "B", "C", "D" }, new[] { -260.4167f, -86.8056f, 86.8056f, 260.4167f }, 1f)]
+    [InlineData(new[] { "Q" }, new[] { 0f }, 1f)]
+    // Past six keys the row shrinks so its outer keys stay on the panel.
+    [InlineData(new[] { "A", "B", "C", "D", "E", "F", "G" }, new[] { -446.4286f, -297.6190f, -148.8095f, 0f, 148.8095f, 297.6190f, 446.4286f }, 6f / 7f)]
+    public void Candidate_keys_sit_in_one_centred_row(string[] candidates, float[] xs, float scale)
     {
         var keys = Panel();
         MyGameData.Instince.zimus = candidates.ToList();
@@ -59,10 +61,21 @@ public sealed class KeyboardTests : IDisposable
         for (int i = 0; i < xs.Length; i++)
         {
             var p = keys.CandidateKeys[i].Transform.LocalPosition;
-            Assert.Equal(xs[i], p.X, 3);
+            Assert.Equal(xs[i], p.X, 0.001f);
             Assert.Equal(0f, p.Y);
-            Assert.Equal(Vector3.One, keys.CandidateKeys[i].Transform.LocalScale);
+            Assert.Equal(new Vector3(scale, scale, 1f), keys.CandidateKeys[i].Transform.LocalScale);
         }
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Every_key_of_a_row_stays_on_the_panel(int n)
+    {
+        // The key template is 160 wide; the panel spans the 1080-unit reference width.
+        float half = jianpan.KeyX(n - 1, n) + 80f * jianpan.KeyScale(n);
+        Assert.InRange(half, 0f, 540f);
     }
 
     [Fact]

@@ -24,4 +24,21 @@ public sealed class InputWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(File.ReadLines(trace), l => l.Contains("\"event\":\"OnOpenUI\",\"args\":[\"game\"]"));
     }
+
+    [WindowTheory]
+    [InlineData("key --window \"$w\" F11")]
+    [InlineData("key --window \"$w\" alt+Return")]
+    public void F11_and_alt_enter_fill_the_screen(string keys)
+    {
+        if (WindowRunner.Xdotool is null)
+        {
+            Assert.False(WindowRunner.IsCi, "xdotool is missing (apt-get install xdotool)");
+            return;
+        }
+        // The virtual screen is 1280 x 1024; the window opens at 540 x 960.
+        var run = WindowRunner.GameWithX($"--seconds 4 --size 540x960 --quiet --profile {dir}", keys);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = run.Image;
+        Assert.Equal((1280, 1024), (png.Width, png.Height));
+    }
 }

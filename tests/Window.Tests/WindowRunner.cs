@@ -42,10 +42,15 @@ static class WindowRunner
     /// The game in its own virtual display, clicked once by the X server at window pixel (x, y)
     /// one second after its window appears: press and release arrive together, inside one frame.
     /// </summary>
-    public static Result GameClicked(string args, int x, int y)
+    public static Result GameClicked(string args, int x, int y) => GameWithX(args, $"mousemove --window \"$w\" {x} {y} click 1");
+
+    /// <summary>The game in its own virtual display, given real X input (xdotool arguments; $w is its window) one second after its window appears.</summary>
+    public static Result GameWithX(string args, string xdotool)
     {
+        var shot = args.Contains("--screenshot") ? null : Path.Combine(Path.GetTempPath(), $"letterfall-wt-{Guid.NewGuid():N}.png");
+        if (shot is not null) args += $" --screenshot {shot}";
         var script = $"dotnet '{GameDll}' {args} & g=$!; w=$(xdotool search --sync --name Letterfall | head -1); sleep 1; " +
-                     $"xdotool mousemove --window \"$w\" {x} {y} click 1; wait $g";
+                     $"xdotool windowfocus --sync \"$w\" 2>/dev/null; xdotool {xdotool}; wait $g";
         var psi = new ProcessStartInfo { FileName = XvfbRun ?? "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", XvfbArgs, "bash", "-c", script }) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -55,9 +60,9 @@ static class WindowRunner
         if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"clicked run {args} did not finish");
+            throw new TimeoutException($"run with X input {args} did not finish");
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result, null);
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, shot is not null && File.Exists(shot) ? shot : null);
     }
 
     static Result Run(string dll, string args, bool virtualDisplay)

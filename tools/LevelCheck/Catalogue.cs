@@ -60,7 +60,7 @@ public static class Catalogue
         return failed == 0 ? 0 : 1;
     }
 
-    /// <summary>The game in a window at the thumbnail size, the level after <see cref="ThumbnailFrames"/> fixed frames.</summary>
+    /// <summary>The game in a window at the thumbnail size, the in-game screen over the level after <see cref="ThumbnailFrames"/> fixed frames.</summary>
     static bool Thumbnail(int level, string png)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Letterfall.dll");
@@ -69,7 +69,7 @@ public static class Catalogue
         {
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { game, "--level", level.ToString(CultureInfo.InvariantCulture), "--fixed-step", "--frames", ThumbnailFrames.ToString(CultureInfo.InvariantCulture),
-                         "--size", ThumbnailSize, "--screenshot", png, "--profile", profile, "--quiet" })
+                         "--size", ThumbnailSize, "--screenshot", png, "--profile", profile, "--quiet", "--open-screen", "game" })
                 start.ArgumentList.Add(a);
             using var p = Process.Start(start)!;
             var err = p.StandardError.ReadToEndAsync();

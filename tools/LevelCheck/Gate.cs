@@ -74,17 +74,28 @@ public static class Gate
                 all.AddRange(these);
                 cells.Add(string.Join(" ", these.GroupBy(o => o).OrderByDescending(g => g.Count()).Select(g => $"{g.Count()} {g.Key}")));
             }
-            bool mixed = all.Any(o => o == "won") && all.Any(o => o != "won");
-            // A run whose player could not type proves nothing, not even that a bad word loses.
-            bool good = !all.Contains(Runs.Broken) && !mixed && all.All(o => s.Win ? o == "won" : o != "won");
-            ok &= good;
-            cells.Add(good ? "ok" : mixed ? "FAIL (mixed)" : "FAIL");
+            string verdict = Verdict(all, s.Win);
+            ok &= verdict == "ok";
+            cells.Add(verdict);
             rows.Add(cells.ToArray());
         }
         Program.PrintTable(rows, Console.Out);
         Console.WriteLine($"LevelCheck: {jobs.Count} runs ({scripts.Count} scripts x {paces.Count} paces x {seeds} seeds) on {present.Count} levels");
         Console.WriteLine(ok ? "every level proved" : "some levels failed the gate");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// What the runs of one script say: "ok" when every run won (<paramref name="win"/>) or none did;
+    /// "FAIL (mixed)" when some runs won and others did not, so luck decides; "FAIL (broken)" when
+    /// a player could not type the words, which proves nothing, not even that a bad word loses;
+    /// "FAIL" otherwise.
+    /// </summary>
+    public static string Verdict(IReadOnlyCollection<string> outcomes, bool win)
+    {
+        if (outcomes.Count == 0 || outcomes.Contains(Runs.Broken)) return "FAIL (broken)";
+        if (outcomes.Any(o => o == "won") && outcomes.Any(o => o != "won")) return "FAIL (mixed)";
+        return outcomes.All(o => win ? o == "won" : o != "won") ? "ok" : "FAIL";
     }
 
     /// <summary>"13-80" for a run of numbers, joined by commas.</summary>

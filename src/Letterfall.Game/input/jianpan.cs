@@ -11,6 +11,8 @@ namespace Letterfall.Game;
 public sealed class jianpan : Behaviour
 {
     public const float KeySpacing = 173.61111f;
+    // Six keys at full size fill the panel's width; a longer row shrinks to fit rather than run off screen.
+    public const int KeysAtFullSize = 6;
 
     // zimu: fixed letter keys named by their lower-case letter (may be empty).
     public List<Button?> zimu = new();
@@ -53,7 +55,10 @@ public sealed class jianpan : Behaviour
 
     /// <summary>Local x of candidate key <paramref name="i"/> of <paramref name="n"/>, centring the row.</summary>
     public static float KeyX(int i, int n) =>
-        n % 2 == 1 ? KeySpacing * (i - n / 2) : KeySpacing * (i + 0.5f - n / 2);
+        KeyScale(n) * (n % 2 == 1 ? KeySpacing * (i - n / 2) : KeySpacing * (i + 0.5f - n / 2));
+
+    /// <summary>Scale of every key of a row of <paramref name="n"/>: 1 up to six keys, smaller beyond.</summary>
+    public static float KeyScale(int n) => n <= KeysAtFullSize ? 1f : (float)KeysAtFullSize / n;
 
     public void OnGameInit()
     {
@@ -86,7 +91,7 @@ public sealed class jianpan : Behaviour
                     image.SetNativeSize();
                 }
             }
-            keyObj.Transform.LocalScale = Vector3.One;
+            keyObj.Transform.LocalScale = new Vector3(KeyScale(n), KeyScale(n), 1f);
             keyObj.Transform.LocalPosition = new Vector3(KeyX(i, n), 0, 0);
             char letter = c;
             button.OnClick += () => zimuClick(letter);
@@ -97,7 +102,8 @@ public sealed class jianpan : Behaviour
     {
         Log.Info(index.ToString(CultureInfo.InvariantCulture));
         if (index < 0 || index >= zimu2.Count) return;
-        Tweens.Scale(zimu2[index].Transform, new Vector3(1.05f, 1.05f, 1.05f), 0.5f)
+        float pulse = 1.05f * KeyScale(zimu2.Count);
+        Tweens.Scale(zimu2[index].Transform, new Vector3(pulse, pulse, 1.05f), 0.5f)
             .SetEase(Ease.Linear)
             .SetLoops(10000, LoopType.Yoyo);
     }
