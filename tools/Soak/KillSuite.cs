@@ -21,7 +21,7 @@ public static class KillSuite
         var gate = new object();
         Parallel.For(0, parallel, new ParallelOptions { MaxDegreeOfParallelism = parallel }, worker =>
         {
-            var random = new Random(HashCode.Combine(seed, worker, 0x4b11));
+            var random = new Random(Program.Mix(seed, worker + 0x4b11));
             var dir = Program.TempProfile("kill");
             try
             {

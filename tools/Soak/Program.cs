@@ -70,6 +70,9 @@ public static class Program
         return info;
     }
 
+    /// <summary>A seed for run <paramref name="index"/> of the suite's seed; unlike HashCode, the same in every process, so a run can be repeated.</summary>
+    public static int Mix(int seed, int index) => unchecked(seed * 1_000_003 + index * 7_919);
+
     public static string TempProfile(string what) => Directory.CreateTempSubdirectory($"letterfall-soak-{what}-").FullName;
 
     public static void TryDelete(string dir)

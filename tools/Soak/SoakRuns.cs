@@ -27,9 +27,10 @@ public static class SoakRuns
         var reports = new RunReport?[runs];
         var hung = new bool[runs];
         var profileOk = new bool[runs];
+        var commands = new string[runs];
         Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
-            var random = new Random(HashCode.Combine(seed, i));
+            var random = new Random(Program.Mix(seed, i));
             int level = Levels[i % Levels.Length];
             var dir = Program.TempProfile("run");
             try
@@ -41,6 +42,7 @@ public static class SoakRuns
                     "--seconds", (each * 60).ToString(CultureInfo.InvariantCulture), "--ads", RandomAds(random),
                 };
                 if (random.NextDouble() < 0.15) args.Add("--offline");
+                commands[i] = string.Join(' ', args.Select(a => a == dir ? "DIR" : a));
                 (reports[i], hung[i]) = RunChild(args, each * WallSecondsPerVirtualMinute + 60);
                 profileOk[i] = ProfileLoads(dir, out _);
             }
@@ -63,7 +65,7 @@ public static class SoakRuns
             if (hang) hangs++;
             if (!profileOk[i]) lost++;
             if (r is null || r.ExitCode != 0 || r.Exceptions > 0 || r.NanPoses > 0 || hang || !profileOk[i])
-                output.WriteLine($"soak: run {i} (level {Levels[i % Levels.Length]}): {(r is null ? "no report" : JsonSerializer.Serialize(r))}{(hung[i] ? ", hung" : "")}{(profileOk[i] ? "" : ", profile lost")}");
+                output.WriteLine($"soak: run {i} (Soak --child {commands[i]}): {(r is null ? "no report" : JsonSerializer.Serialize(r))}{(hung[i] ? ", hung" : "")}{(profileOk[i] ? "" : ", profile lost")}");
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: {runs} runs, {virtualMinutes:0.#} virtual minutes in {clock.Elapsed.TotalSeconds:0} s; {exceptions} exceptions, {nan} NaN poses, {hangs} hangs, {runs - lost}/{runs} profiles load, {failed} runs failed"));

@@ -34,8 +34,10 @@ public struct Particle
 
 /// <summary>
 /// Bursts and loops of billboards (smoke, hit sparks, fire, explosions, wind streaks, celebration
-/// ribbons). The simulation runs here on the scene's clock and random source, so a headless run
-/// holds the same particles as a window; the renderer only draws <see cref="Live"/>.
+/// ribbons). The simulation runs here on the scene's clock, so a headless run holds the same
+/// particles as a window; the renderer only draws <see cref="Live"/>. Each effect draws from its
+/// own generator, never the game's <see cref="Rand"/>: a window steps effects more often than a
+/// headless run, and the picture must not change what the game draws next.
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
@@ -67,6 +69,7 @@ public sealed class ParticleEffect : Behaviour
     float elapsed;
     float emitDebt;
     float nextBurst;
+    RandomSource rng;
 
     public ReadOnlySpan<Particle> Live => pool.AsSpan(0, count);
 
@@ -81,6 +84,8 @@ public sealed class ParticleEffect : Behaviour
     public override void Awake()
     {
         pool = new Particle[Math.Max(8, MaxParticles)];
+        // The game's seed and the order of creation: the same run gives the same particles.
+        rng = new RandomSource(((ulong)(uint)Rand.CurrentSeed << 32) | (uint)RenderWorld.Of(Scene).effectsMade++);
     }
 
     public override void OnEnable()
@@ -237,9 +242,9 @@ public sealed class ParticleEffect : Behaviour
 
     Color Tint(Color c) => new(c.R * Color.R, c.G * Color.G, c.B * Color.B, c.A * Color.A);
 
-    static Vector3 RandomDirection()
+    Vector3 RandomDirection()
     {
-        float z = Rand.Range(-1f, 1f), a = Rand.Range(0f, MathF.Tau);
+        float z = rng.Range(-1f, 1f), a = rng.Range(0f, MathF.Tau);
         float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
@@ -252,11 +257,11 @@ public sealed class ParticleEffect : Behaviour
         var d = RandomDirection();
         d.Y = MathF.Abs(d.Y) * 0.8f + 0.1f;
         p.Position = Origin + d * 0.15f * Size * scale;
-        p.Velocity = d * Rand.Range(1.2f, 2.6f) * Size * scale;
-        p.Life = Rand.Range(0.55f, 0.95f) * MathF.Sqrt(scale);
-        p.StartSize = Rand.Range(0.25f, 0.42f) * Size * scale;
-        p.EndSize = p.StartSize * Rand.Range(2.2f, 3f);
-        float g = Rand.Range(0.84f, 0.97f);
+        p.Velocity = d * rng.Range(1.2f, 2.6f) * Size * scale;
+        p.Life = rng.Range(0.55f, 0.95f) * MathF.Sqrt(scale);
+        p.StartSize = rng.Range(0.25f, 0.42f) * Size * scale;
+        p.EndSize = p.StartSize * rng.Range(2.2f, 3f);
+        float g = rng.Range(0.84f, 0.97f);
         p.StartColor = Tint(new Color(g, g * 0.98f, g * 1.02f, 0.95f));
         p.EndColor = Tint(new Color(g * 0.9f, g * 0.88f, g * 0.95f, 0.95f));
         p.Style = ParticleStyle.Puff;
@@ -268,9 +273,9 @@ public sealed class ParticleEffect : Behaviour
         var d = RandomDirection();
         d.Y = MathF.Abs(d.Y) * 0.9f + 0.15f;
         p.Position = Origin;
-        p.Velocity = Vector3.Normalize(d) * Rand.Range(4f, 8.5f) * Size * MathF.Sqrt(scale);
-        p.Life = Rand.Range(0.22f, 0.42f) * MathF.Sqrt(scale);
-        p.StartSize = Rand.Range(0.07f, 0.11f) * Size * scale;
+        p.Velocity = Vector3.Normalize(d) * rng.Range(4f, 8.5f) * Size * MathF.Sqrt(scale);
+        p.Life = rng.Range(0.22f, 0.42f) * MathF.Sqrt(scale);
+        p.StartSize = rng.Range(0.07f, 0.11f) * Size * scale;
         p.EndSize = p.StartSize * 0.3f;
         p.StartColor = Tint(new Color(1f, 0.95f, 0.7f, 1f));
         p.EndColor = Tint(new Color(1f, 0.55f, 0.15f, 0f));
@@ -281,8 +286,8 @@ public sealed class ParticleEffect : Behaviour
     {
         ref var p = ref Spawn();
         p.Position = Origin;
-        p.Life = Rand.Range(0.12f, 0.2f);
-        p.StartSize = Rand.Range(0.8f, 1.1f) * Size * scale;
+        p.Life = rng.Range(0.12f, 0.2f);
+        p.StartSize = rng.Range(0.8f, 1.1f) * Size * scale;
         p.EndSize = p.StartSize * 1.6f;
         p.StartColor = Tint(new Color(1f, 0.95f, 0.8f, 0.9f));
         p.EndColor = Tint(new Color(1f, 0.7f, 0.3f, 0f));
@@ -294,12 +299,12 @@ public sealed class ParticleEffect : Behaviour
         ref var p = ref Spawn();
         var d = RandomDirection();
         p.Position = Origin + d * 0.2f * Size;
-        p.Velocity = d * Rand.Range(2.5f, 5.5f) * Size;
-        p.Life = Rand.Range(0.35f, 0.6f);
-        p.StartSize = Rand.Range(0.45f, 0.75f) * Size;
+        p.Velocity = d * rng.Range(2.5f, 5.5f) * Size;
+        p.Life = rng.Range(0.35f, 0.6f);
+        p.StartSize = rng.Range(0.45f, 0.75f) * Size;
         p.EndSize = p.StartSize * 1.8f;
-        p.Rotation = Rand.Range(0f, MathF.Tau);
-        p.Spin = Rand.Range(-2f, 2f);
+        p.Rotation = rng.Range(0f, MathF.Tau);
+        p.Spin = rng.Range(-2f, 2f);
         p.StartColor = Tint(new Color(1f, 0.86f, 0.3f, 1f));
         p.EndColor = Tint(new Color(0.85f, 0.22f, 0.06f, 0.9f));
         p.Style = ParticleStyle.Glow;
@@ -310,14 +315,14 @@ public sealed class ParticleEffect : Behaviour
     void Flame()
     {
         ref var p = ref Spawn();
-        var jitter = new Vector3(Rand.Range(-0.15f, 0.15f), 0, Rand.Range(-0.15f, 0.15f)) * Size;
+        var jitter = new Vector3(rng.Range(-0.15f, 0.15f), 0, rng.Range(-0.15f, 0.15f)) * Size;
         p.Position = Origin + jitter;
-        p.Velocity = new Vector3(-jitter.X * 1.5f, Rand.Range(1.4f, 2.2f), -jitter.Z * 1.5f) * Size;
-        p.Life = Rand.Range(0.5f, 0.8f);
-        p.StartSize = Rand.Range(0.45f, 0.62f) * Size;
+        p.Velocity = new Vector3(-jitter.X * 1.5f, rng.Range(1.4f, 2.2f), -jitter.Z * 1.5f) * Size;
+        p.Life = rng.Range(0.5f, 0.8f);
+        p.StartSize = rng.Range(0.45f, 0.62f) * Size;
         p.EndSize = p.StartSize * 0.2f;
-        p.Rotation = Rand.Range(0f, MathF.Tau);
-        p.Spin = Rand.Range(-2.5f, 2.5f);
+        p.Rotation = rng.Range(0f, MathF.Tau);
+        p.Spin = rng.Range(-2.5f, 2.5f);
         p.StartColor = Tint(new Color(1f, 0.82f, 0.25f, 1f));
         p.EndColor = Tint(new Color(0.92f, 0.18f, 0.04f, 0.9f));
         p.Style = ParticleStyle.Glow;
@@ -327,8 +332,8 @@ public sealed class ParticleEffect : Behaviour
             ref var core = ref Spawn();
             core.Position = Origin + jitter * 0.5f + new Vector3(0, 0.1f, 0) * Size;
             core.Velocity = new Vector3(0, 0.8f, 0) * Size;
-            core.Life = Rand.Range(0.2f, 0.3f);
-            core.StartSize = Rand.Range(0.5f, 0.7f) * Size;
+            core.Life = rng.Range(0.2f, 0.3f);
+            core.StartSize = rng.Range(0.5f, 0.7f) * Size;
             core.EndSize = core.StartSize * 0.6f;
             core.StartColor = Tint(new Color(1f, 0.78f, 0.35f, 0.45f));
             core.EndColor = Tint(new Color(1f, 0.45f, 0.1f, 0f));
@@ -344,10 +349,10 @@ public sealed class ParticleEffect : Behaviour
         if (side.LengthSquared() < 1e-6f) side = Vector3.UnitX;
         side = Vector3.Normalize(side);
         var up = Vector3.Cross(side, f);
-        p.Position = Origin + (side * Rand.Range(-0.9f, 0.9f) + up * Rand.Range(-0.9f, 0.9f)) * Size;
-        p.Velocity = f * Rand.Range(5f, 8f) * Size;
-        p.Life = Rand.Range(0.35f, 0.6f);
-        p.StartSize = Rand.Range(0.05f, 0.08f) * Size;
+        p.Position = Origin + (side * rng.Range(-0.9f, 0.9f) + up * rng.Range(-0.9f, 0.9f)) * Size;
+        p.Velocity = f * rng.Range(5f, 8f) * Size;
+        p.Life = rng.Range(0.35f, 0.6f);
+        p.StartSize = rng.Range(0.05f, 0.08f) * Size;
         p.EndSize = p.StartSize;
         p.StartColor = Tint(new Color(1f, 1f, 1f, 0.55f));
         p.EndColor = Tint(new Color(1f, 1f, 1f, 0f));
@@ -363,15 +368,15 @@ public sealed class ParticleEffect : Behaviour
     void Strip()
     {
         ref var p = ref Spawn();
-        p.Position = Origin + new Vector3(Rand.Range(-0.3f, 0.3f), 0, Rand.Range(-0.3f, 0.3f)) * Size;
-        p.Velocity = new Vector3(Rand.Range(-4.5f, 4.5f), Rand.Range(5f, 11f), Rand.Range(-1.5f, 1.5f)) * Size;
-        p.Life = Rand.Range(2.4f, 3.6f);
-        p.StartSize = Rand.Range(0.12f, 0.18f) * Size;
+        p.Position = Origin + new Vector3(rng.Range(-0.3f, 0.3f), 0, rng.Range(-0.3f, 0.3f)) * Size;
+        p.Velocity = new Vector3(rng.Range(-4.5f, 4.5f), rng.Range(5f, 11f), rng.Range(-1.5f, 1.5f)) * Size;
+        p.Life = rng.Range(2.4f, 3.6f);
+        p.StartSize = rng.Range(0.12f, 0.18f) * Size;
         p.EndSize = p.StartSize;
-        p.Rotation = Rand.Range(0f, MathF.Tau);
-        p.Spin = Rand.Range(-4f, 4f);
-        p.Phase = Rand.Range(0f, MathF.Tau);
-        var c = Tint(confetti[Rand.Range(0, confetti.Length)]);
+        p.Rotation = rng.Range(0f, MathF.Tau);
+        p.Spin = rng.Range(-4f, 4f);
+        p.Phase = rng.Range(0f, MathF.Tau);
+        var c = Tint(confetti[rng.Range(0, confetti.Length)]);
         p.StartColor = c;
         p.EndColor = c.WithAlpha(0f);
         p.Style = ParticleStyle.Strip;

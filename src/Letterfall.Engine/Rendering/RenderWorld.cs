@@ -14,6 +14,8 @@ public sealed class RenderWorld
     internal readonly List<Light> lights = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<IGizmoSource> gizmos = new();
+    // Particle effects made in this scene so far; numbers each effect's own random stream.
+    internal int effectsMade;
 
     public static RenderWorld Of(Scene scene)
     {
