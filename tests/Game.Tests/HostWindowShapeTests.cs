@@ -43,16 +43,45 @@ public sealed class HostWindowShapeTests : IDisposable
         Assert.True(designed.Value.AsSpan().SequenceEqual(trace), $"level {level}, {word}: the trace at {width}x{height} differs from the one at 540x960");
     }
 
-    byte[] Play(int level, string word, int width, int height)
+    [Theory]
+    [InlineData(1170, 540)]
+    [InlineData(1080, 2340)]
+    public void A_window_that_changes_shape_while_the_word_is_typed_plays_the_same_game(int width, int height)
+    {
+        // Typed slowly, a letter every 0.3 s; the window goes full screen after the second letter.
+        var pace = new TypingPace(0.3, 0);
+        var designed = Play(10, "PRICE", GameOptions.DefaultWidth, GameOptions.DefaultHeight, pace);
+        var resized = Play(10, "PRICE", GameOptions.DefaultWidth, GameOptions.DefaultHeight, pace,
+            scene => new GameObject(scene, "Resizer").AddComponent<Resizer>().Size = (width, height));
+        Assert.True(designed.AsSpan().SequenceEqual(resized), $"the trace differs when the window becomes {width}x{height}");
+    }
+
+    /// <summary>Changes the window's size once, between the second and the third letter.</summary>
+    sealed class Resizer : Behaviour
+    {
+        public (int Width, int Height) Size;
+        bool done;
+
+        public override void Update()
+        {
+            if (done || Time.TimeSinceStart < 1.2) return;
+            done = true;
+            Scene.Screen.SetSize(Size.Width, Size.Height);
+        }
+    }
+
+    byte[] Play(int level, string word, int width, int height) => Play(level, word, width, height, TypingPace.Fast);
+
+    byte[] Play(int level, string word, int width, int height, TypingPace pace, Action<Scene>? setup = null)
     {
         var name = $"{level}-{word}-{width}x{height}-{Guid.NewGuid():N}";
         var path = Path.Combine(dir, name + ".jsonl");
         var options = new GameOptions
         {
             Headless = true, Quiet = true, ProfileDir = Path.Combine(dir, name), Level = level, Seed = 1,
-            Seconds = 20, Width = width, Height = height, TracePath = path, Play = [[word]],
+            Seconds = 20, Width = width, Height = height, TracePath = path, Play = [[word]], Pace = pace,
         };
-        Assert.Equal(0, HeadlessHost.Run(options, new StringWriter()));
+        Assert.Equal(0, HeadlessHost.Run(options, new StringWriter(), setup));
         MyDelegate.ResetAll();
         MyGameData.ResetForTests();
         return File.ReadAllBytes(path);
