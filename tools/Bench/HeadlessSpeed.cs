@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Letterfall.Engine;
 
 namespace Letterfall.Bench;
@@ -10,9 +11,21 @@ namespace Letterfall.Bench;
 /// 99th percentile of one frame's logic, physics and UI.
 ///   dotnet run -c Release --project tools/Bench -- headless [levels, default 12] [--runs N] [--warm N]
 /// </summary>
-static class HeadlessSpeed
+static partial class HeadlessSpeed
 {
-    public sealed record Speed(int Level, string Word, int Frames, double RealTimeFactor, double FrameP50Ms, double FrameP99Ms);
+    public sealed record Speed(int Level, string Word, int Frames, double RealTimeFactor, double CpuRealTimeFactor, double FrameP50Ms, double FrameP99Ms);
+
+    // The game thread's own processor time: on a loaded machine wall time also counts the waits for a core.
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    const int ThreadCpuClock = 3;
+
+    static double ThreadCpuSeconds() =>
+        OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
 
     public static int Run(string[] args)
     {
@@ -25,13 +38,13 @@ static class HeadlessSpeed
             else if (int.TryParse(args[i], out var l)) levels.Add(l);
         }
         if (levels.Count == 0) levels.Add(12);
-        Console.WriteLine($"{"level",5} {"word",-7} {"frames",7} {"x real time",11} {"frame p50 ms",13} {"frame p99 ms",13}");
+        Console.WriteLine($"{"level",5} {"word",-7} {"frames",7} {"x real time",11} {"on its CPU",10} {"frame p50 ms",13} {"frame p99 ms",13}");
         foreach (var level in levels)
         {
             var word = Proofs.FirstWord(level);
             if (word is null) { Console.WriteLine($"{level,5} no proof word"); continue; }
             var s = Measure(level, word, runs, warm);
-            Console.WriteLine($"{s.Level,5} {s.Word,-7} {s.Frames,7} {s.RealTimeFactor,11:0} {s.FrameP50Ms,13:0.000} {s.FrameP99Ms,13:0.000}");
+            Console.WriteLine($"{s.Level,5} {s.Word,-7} {s.Frames,7} {s.RealTimeFactor,11:0} {s.CpuRealTimeFactor,10:0} {s.FrameP50Ms,13:0.000} {s.FrameP99Ms,13:0.000}");
         }
         return 0;
     }
@@ -39,7 +52,7 @@ static class HeadlessSpeed
     public static Speed Measure(int level, string word, int runs, int warm)
     {
         var frameMs = new List<double>();
-        double wall = 0;
+        double wall = 0, cpu = 0;
         int frames = 0;
         for (int r = 0; r < warm + runs; r++)
         {
@@ -53,6 +66,7 @@ static class HeadlessSpeed
                 });
                 int limit = host.Options.FrameLimit ?? 2400;
                 long started = Stopwatch.GetTimestamp();
+                double cpuStarted = ThreadCpuSeconds();
                 for (int f = 0; f < limit && !(host.Player?.IsDone ?? false); f++)
                 {
                     long t = Stopwatch.GetTimestamp();
@@ -61,14 +75,19 @@ static class HeadlessSpeed
                     frameMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                     frames++;
                 }
-                if (r >= warm) wall += Stopwatch.GetElapsedTime(started).TotalSeconds;
+                if (r >= warm)
+                {
+                    wall += Stopwatch.GetElapsedTime(started).TotalSeconds;
+                    cpu += ThreadCpuSeconds() - cpuStarted;
+                }
             }
             finally
             {
                 try { Directory.Delete(profile, true); } catch (IOException) { }
             }
         }
-        double factor = frames / (double)HeadlessHost.FramesPerSecond / Math.Max(wall, 1e-9);
-        return new Speed(level, word, frames / Math.Max(1, runs), factor, LevelsBench.P(frameMs, 0.5), LevelsBench.P(frameMs, 0.99));
+        double seconds = frames / (double)HeadlessHost.FramesPerSecond;
+        return new Speed(level, word, frames / Math.Max(1, runs), seconds / Math.Max(wall, 1e-9), seconds / Math.Max(cpu, 1e-9),
+            LevelsBench.P(frameMs, 0.5), LevelsBench.P(frameMs, 0.99));
     }
 }

@@ -166,7 +166,7 @@ static class LevelsBench
         Goal("logic + physics + UI per frame, p99 when warm (worst level)", "≤ 1 ms", F($"{worstGame:0.00} ms"), worstGame <= 1);
         Goal(F($"logic + physics + UI per frame, p99 headless when warm (level {busiest})"), "≤ 1 ms", F($"{headless.FrameP99Ms:0.00} ms (p50 {headless.FrameP50Ms:0.00} ms)"), headless.FrameP99Ms <= 1);
         Goal(F($"engine step against Jitter2's own (level {busiest})"), "≤ 1.3×", F($"{physicsRatio:0.00}×"), physicsRatio <= 1.3);
-        Goal(F($"warm headless loop against real time (level {busiest}, as the level gate plays)"), "≥ 100×", F($"{headless.RealTimeFactor:0}×"), headless.RealTimeFactor >= 100);
+        Goal(F($"warm headless loop against real time (level {busiest}, as the level gate plays)"), "≥ 100×", F($"{headless.RealTimeFactor:0}× ({headless.CpuRealTimeFactor:0}× on the game thread's processor time)"), headless.RealTimeFactor >= 100);
         Goal("window start to first frame (median of 5)", "≤ 1.0 s", F($"{startup.Median / 1000:0.00} s"), startup.Median <= 1000);
         Goal(F($"resident memory on the busiest level (level {busiest})"), "≤ 250 MB", F($"{busyRss:0} MB (all levels: ≤ {rss:0} MB)"), busyRss <= 250);
         Goal("bytes allocated per frame, steady", "0 B", F($"{zeroSteady:0.0} % of frames at 0 B, p99 {p99Alloc} B"), zeroSteady >= 99.9);
