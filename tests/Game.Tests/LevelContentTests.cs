@@ -120,8 +120,7 @@ public sealed class LevelContentTests : IDisposable
         Assert.All(data.beixuanZM, c => Assert.NotNull(t.Scene.Resources.LoadTemplate("Prefabs/zimu2/" + char.ToUpperInvariant(c[0]))));
         Assert.Equal(file.FieldOfView, data.MainCameraFieldOfView);
         Assert.Equal(file.World, data.world);
-        // The first two levels guide with a hint; later ones may (a gadget's teaching level).
-        if (level <= 2) Assert.NotNull(data.tishi);
+        Assert.Equal(file.Items.Any(i => i.Kind == "hint"), data.tishi is not null);
 
         var characters = root.GetComponentsInChildren<MonsterCon>(includeInactive: true);
         Assert.Equal(file.Monsters, data.MonsterNum);
