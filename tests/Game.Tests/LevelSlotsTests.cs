@@ -46,9 +46,11 @@ public sealed class LevelSlotsTests : IDisposable
     [Theory]
     [InlineData(1, true, true)]
     [InlineData(2, true, true)]
-    [InlineData(3, true, false)]
+    [InlineData(39, true, true)]
     [InlineData(1, false, false)]
-    public void The_hint_shows_and_pulses_on_levels_1_and_2_only(int level, bool hasHint, bool shows)
+    [InlineData(39, false, false)]
+    // Levels 1 and 2 guide with their hint, and so does each gadget's teaching level further on.
+    public void The_hint_shows_and_pulses_wherever_the_level_has_one(int level, bool hasHint, bool shows)
     {
         MyGameData.Instince.level = level;
         var (data, _, _) = Build(hasHint);
