@@ -255,7 +255,11 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     {
         if (structureDirty) Restructure();
         AttachPendingJoints();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].SyncIn(dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].DropSpoiledContacts();
+            bodies[i].SyncIn(dt);
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
