@@ -223,7 +223,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.Mesh;
+            var mesh = r.DrawnMesh ?? r.Mesh;
             if (mesh is null || !r.IsActiveAndEnabled || (cullingMask & (1 << (r.Layer & 31))) == 0) continue;
             var mat = r.Material ?? DefaultMaterial;
             if ((mat.Color.A < 0.999f) != transparent) continue;
