@@ -36,8 +36,11 @@ public static class HeadlessHost
         return code;
     }
 
-    /// <summary>Runs the frames of the options' bound, or until a required service turns out missing; returns how many ran.</summary>
-    public static int RunFrames(GameHost host)
+    /// <summary>
+    /// Runs the frames of the options' bound, or until a required service turns out missing, the
+    /// player is done or <paramref name="stopWhen"/> says so after a frame; returns how many ran.
+    /// </summary>
+    public static int RunFrames(GameHost host, Func<GameHost, bool>? stopWhen = null)
     {
         int limit = host.Options.FrameLimit ?? (int)(GameOptions.DefaultHeadlessSeconds * FramesPerSecond);
         int frames = 0;
@@ -46,7 +49,7 @@ public static class HeadlessHost
             host.RunFrame(FrameTime);
             host.EndFrame(default);
             frames++;
-            if (IsPlayerDone(host.Scene) || GameHost.StopRequested) break;
+            if (IsPlayerDone(host.Scene) || GameHost.StopRequested || stopWhen?.Invoke(host) == true) break;
         }
         return frames;
     }

@@ -55,6 +55,14 @@ public sealed class ScriptedPlayer : Behaviour, IScriptedPlayer
 
     public bool IsDone { get; private set; }
 
+    /// <summary>
+    /// The run's outcome can no longer change: the last scripted level is won, or lost with no
+    /// word left to retry it. The player still waits out its grace before it is done; a tool that
+    /// only wants the outcome (the level gate) may stop here.
+    /// </summary>
+    public bool OutcomeSettled =>
+        levelIndex < script.Count && (won && levelIndex == script.Count - 1 || lost && turnIndex >= script[levelIndex].Count);
+
     /// <summary>What the player last did or why it stopped (tests and logs).</summary>
     public string State { get; private set; } = "waiting";
 

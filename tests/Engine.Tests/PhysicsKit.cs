@@ -74,7 +74,8 @@ public sealed class Recorder : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         Lines.Add("enter:" + collision.GameObject.Name);
-        Collisions.Add(collision);
+        // The engine refills the same object for the next callback: keep a copy.
+        Collisions.Add(collision.Clone());
     }
 
     public override void OnCollisionExit(Collision collision) => Lines.Add("exit:" + collision.GameObject.Name);

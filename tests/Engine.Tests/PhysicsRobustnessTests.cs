@@ -51,3 +51,56 @@ public class PhysicsRobustnessTests
         finally { Log.RemoveSink(sink); }
     }
 }
+
+/// <summary>
+/// A ball locked to the plane rests on the floor, and its contact gets, once, what the collision
+/// detection gave a letter in play: a normal tilted 3e-8 out of the plane. That leaves one friction
+/// tangent a hair off the locked axis; its effective mass is a denormal whose inverse overflows,
+/// and infinity times the ball's zero sliding speed makes its velocity NaN.
+/// </summary>
+public class PhysicsDegenerateContactTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_velocity_the_solver_spoils_is_mended_and_the_ball_rests_on(bool continuous)
+    {
+        var k = new PhysicsKit();
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var ground = k.Ground();
+            var ball = k.Sphere("Ball", new Vector3(0, 0.5f, 0), 0.5f);
+            var rb = ball.AttachedRigidbody!;
+            rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+            rb.ContinuousCollision = continuous;
+            k.Step(10);
+            var jitter = k.World.Jitter;
+            var a = ball.body!.Body.Shapes[0];
+            var b = ground.staticBody!.Body.Shapes[0];
+            Assert.True(jitter.GetArbiter(Math.Min(a.ShapeId, b.ShapeId), Math.Max(a.ShapeId, b.ShapeId), out var arbiter));
+            bool planted = false;
+            jitter.PreStep += _ =>
+            {
+                if (planted) return;
+                planted = true;
+                ref var c = ref arbiter.Handle.Data.Contact0;
+                var p1 = arbiter.Body1.Position + c.RelativePosition1;
+                var p2 = arbiter.Body2.Position + c.RelativePosition2;
+                var tilted = Jitter2.LinearMath.JVector.Normalize(new Jitter2.LinearMath.JVector(1e-13f, 1f, -3e-8f));
+                if (arbiter.Body1 != ball.body.Body) tilted = -tilted;
+                jitter.RegisterContact(arbiter, p1, p2, tilted);
+            };
+            k.Step(60);
+
+            Assert.True(planted);
+            Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);
+            // Mended once, and the contact made afresh does not spoil it again.
+            Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'Ball'"));
+            Assert.True(JitterConvert.IsFinite(ball.body.Body.Velocity.ToN()) && JitterConvert.IsFinite(ball.body.Body.AngularVelocity.ToN()));
+            Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+}

@@ -34,13 +34,18 @@ public sealed class KeyboardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1080, 2340, 112.03125f)]
-    [InlineData(1080, 1920, 30f)]
-    [InlineData(720, 1280, 30f)]
-    public void Taller_screens_move_the_panel_further_down(int width, int height, float shift)
+    [InlineData(1080, 2340)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    [InlineData(960, 960)]
+    [InlineData(1170, 540)]
+    public void The_panel_rests_below_every_window_as_below_its_play_frame(int width, int height)
     {
+        // The shift is measured on the 9:16 play frame, whatever the window; the panel hangs from its bottom edge.
+        const float shift = 30f;
         var keys = Panel(width, height);
-        Assert.Equal(shift, jianpan.PanelShift(width, height), 4);
+        Assert.Equal(shift, jianpan.PanelShift(PlayFrame.Width(width, height), PlayFrame.Height(width, height)), 3);
         Assert.Equal(-shift, keys.Transform.LocalPosition.Y, 3);
         Assert.StartsWith(shift.ToString(System.Globalization.CultureInfo.InvariantCulture) + "------------" + width + "-----------" + height + "-----------(",
             t.Log.Lines.Select(l => l.Message).First(m => m.Contains("------------" + width)));

@@ -120,7 +120,7 @@ public sealed class LevelContentTests : IDisposable
         Assert.All(data.beixuanZM, c => Assert.NotNull(t.Scene.Resources.LoadTemplate("Prefabs/zimu2/" + char.ToUpperInvariant(c[0]))));
         Assert.Equal(file.FieldOfView, data.MainCameraFieldOfView);
         Assert.Equal(file.World, data.world);
-        Assert.Equal(level <= 2, data.tishi is not null);
+        Assert.Equal(file.Items.Any(i => i.Kind == "hint"), data.tishi is not null);
 
         var characters = root.GetComponentsInChildren<MonsterCon>(includeInactive: true);
         Assert.Equal(file.Monsters, data.MonsterNum);

@@ -1,3 +1,4 @@
+using Letterfall.Engine;
 using Letterfall.LevelCheck;
 
 namespace Letterfall.Game.Tests;
@@ -55,6 +56,41 @@ public sealed class LevelGateTests : IDisposable
         Assert.NotNull(back);
         Assert.Equal((job.Level, job.Seed, job.Pace), (back!.Value.Level, back.Value.Seed, back.Value.Pace));
         Assert.Equal(job.Words, back.Value.Words);
+    }
+
+    // A gate run ends once its outcome has settled; played on, the run must report the same.
+    [Theory]
+    [InlineData(3, "SIT", true)]
+    [InlineData(2, "IT", true)]
+    [InlineData(2, "IT,HI", true)]
+    [InlineData(3, "TWO", false)]
+    public void A_run_stopped_once_its_outcome_settles_reports_what_the_whole_run_does(int level, string words, bool settles)
+    {
+        (RunOutcome? Outcome, string? Failure, int Frames) Play(bool stopEarly)
+        {
+            var profile = Directory.CreateTempSubdirectory("letterfall-gate-run-").FullName;
+            try
+            {
+                using var host = GameHost.Create(new GameOptions
+                {
+                    Headless = true, Quiet = true, ProfileDir = profile, Level = level, Seed = 3,
+                    Pace = new TypingPace(0.3, 0), Seconds = 80, Play = [words.Split(',')],
+                });
+                int frames = HeadlessHost.RunFrames(host, stopEarly ? h => h.Player?.OutcomeSettled == true : null);
+                return (host.Scene.GetService<IRunSummary>()?.Outcome, host.PlayFailure, frames);
+            }
+            finally
+            {
+                try { Directory.Delete(profile, true); } catch (IOException) { }
+            }
+        }
+
+        var early = Play(stopEarly: true);
+        var whole = Play(stopEarly: false);
+        Assert.Equal((whole.Outcome, whole.Failure), (early.Outcome, early.Failure));
+        // Settled runs skip the player's grace of 3 s and the result screens; an open level plays to its end.
+        if (settles) Assert.True(early.Frames < whole.Frames - 150, $"stopped at frame {early.Frames} of {whole.Frames}");
+        else Assert.Equal(whole.Frames, early.Frames);
     }
 
     [Theory]

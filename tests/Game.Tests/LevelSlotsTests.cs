@@ -46,9 +46,11 @@ public sealed class LevelSlotsTests : IDisposable
     [Theory]
     [InlineData(1, true, true)]
     [InlineData(2, true, true)]
-    [InlineData(3, true, false)]
+    [InlineData(39, true, true)]
     [InlineData(1, false, false)]
-    public void The_hint_shows_and_pulses_on_levels_1_and_2_only(int level, bool hasHint, bool shows)
+    [InlineData(39, false, false)]
+    // Levels 1 and 2 guide with their hint, and so does each gadget's teaching level further on.
+    public void The_hint_shows_and_pulses_wherever_the_level_has_one(int level, bool hasHint, bool shows)
     {
         MyGameData.Instince.level = level;
         var (data, _, _) = Build(hasHint);
@@ -76,12 +78,14 @@ public sealed class LevelSlotsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(960, 0.6f)]
-    [InlineData(1920, 1.2f)]
-    [InlineData(2340, 1.4625f)]
-    public void The_slot_layer_is_drawn_by_the_main_camera_and_scaled_by_the_screen_height(int height, float scale)
+    [InlineData(540, 960, 0.6f)]
+    [InlineData(1080, 1920, 1.2f)]
+    [InlineData(1080, 2340, 1.2f)]   // taller: the play frame is 1080 x 1920
+    [InlineData(800, 600, 0.375f)]   // wider: the play frame is 337.5 x 600
+    [InlineData(1170, 540, 0.3375f)]
+    public void The_slot_layer_is_drawn_by_the_main_camera_and_scaled_by_the_play_frame(int width, int height, float scale)
     {
-        t.Scene.Screen.SetSize(height * 9 / 16, height);
+        t.Scene.Screen.SetSize(width, height);
         var (_, row, _) = Build();
         var canvas = row.GetComponent<Canvas>()!;
         Assert.Same(Camera.MainOf(t.Scene), canvas.WorldCamera);

@@ -140,26 +140,30 @@ public sealed class MonstersBubbleCameraTests : IDisposable
     public static TheoryData<int, int, float> Screens => new()
     {
         { 1080, 1920, 27.3f }, { 540, 960, 27.3f }, { 1080, 2340, 27.3f }, { 1536, 2048, 27.3f }, { 1080, 1920, 60f }, { 1170, 2532, 40f },
+        { 800, 600, 27.3f }, { 960, 960, 27.3f }, { 1170, 540, 40f },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_field_of_view_keeps_the_levels_horizontal_extent(int width, int height, float levelFov)
+    public void The_field_of_view_keeps_the_levels_whole_9_by_16_view(int width, int height, float levelFov)
     {
         MyGameData.Instince.MainCameraFieldOfView = levelFov;
         t.Scene.Screen.SetSize(width, height);
         var con = main.GameObject.AddComponent<CameraCon>();
         t.Frames(1);
 
-        double half = Math.Atan(Math.Tan(levelFov * Math.PI / 360) * 9.0 / 16.0 * height / width);
+        // The level's vertical angle spans the play frame, the largest 9:16 rectangle in the window.
+        double tanLevel = Math.Tan(levelFov * Math.PI / 360);
+        double frameHeight = Math.Min(height, width * 16.0 / 9.0);
+        double half = Math.Atan(tanLevel * height / frameHeight);
         Assert.Equal(half * 360 / Math.PI, main.FieldOfView, 2);
         Assert.Equal(half, con.ang, 4);
-        // The horizontal angle is the level's 9:16 one on every screen.
+        // The designed view fits: at least the level's 9:16 angle across, and its angle up and down.
         double horizontal = Math.Atan(Math.Tan(half) * width / height);
-        Assert.Equal(Math.Atan(Math.Tan(levelFov * Math.PI / 360) * 9 / 16), horizontal, 4);
-
-        int cmp = (height * 9).CompareTo(width * 16);
-        Assert.Equal(cmp, Math.Sign(Math.Round(main.FieldOfView - levelFov, 3)));
+        Assert.True(horizontal >= Math.Atan(tanLevel * 9 / 16) - 1e-4, $"horizontal {horizontal}");
+        Assert.True(main.FieldOfView >= levelFov - 1e-3, $"vertical {main.FieldOfView}");
+        // Only one of the two is wider than designed: the window adds sky and ground on one axis.
+        Assert.True(Math.Abs(horizontal - Math.Atan(tanLevel * 9 / 16)) < 1e-4 || Math.Abs(main.FieldOfView - levelFov) < 1e-3);
     }
 
     [Fact]
@@ -171,8 +175,11 @@ public sealed class MonstersBubbleCameraTests : IDisposable
         t.Frames(1);
         Assert.Equal(30f, main.FieldOfView, 3);
         MyGameData.Instince.MainCameraFieldOfView = 35;
+        t.Scene.Screen.SetSize(900, 2000);
+        t.Frames(1);
+        Assert.True(main.FieldOfView > 35f);
         t.Scene.Screen.SetSize(900, 1200);
         t.Frames(1);
-        Assert.True(main.FieldOfView < 35f);
+        Assert.Equal(35f, main.FieldOfView, 3);
     }
 }

@@ -10,20 +10,18 @@ public sealed class ScreensAdaptTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Theory]
-    [InlineData(720, 1300, shipei.AdaptivePlan.Match, 0f)]
-    [InlineData(1080, 1920, shipei.AdaptivePlan.Match, 0f)]
-    [InlineData(1080, 2400, shipei.AdaptivePlan.Match, 0f)]
-    [InlineData(400, 1000, shipei.AdaptivePlan.Match, 0f)]     // 0.4: the bounds hold
-    [InlineData(600, 1000, shipei.AdaptivePlan.Match, 0f)]     // 0.6
-    [InlineData(390, 1000, shipei.AdaptivePlan.Expand, -1f)]
-    [InlineData(1200, 1600, shipei.AdaptivePlan.Expand, -1f)]  // tablet
-    [InlineData(1920, 1080, shipei.AdaptivePlan.Match, 1f)]
-    [InlineData(2560, 1080, shipei.AdaptivePlan.Match, 1f)]
-    [InlineData(1600, 1000, shipei.AdaptivePlan.Match, 1f)]    // 1.6
-    [InlineData(2500, 1000, shipei.AdaptivePlan.Match, 1f)]    // 2.5
-    [InlineData(1024, 768, shipei.AdaptivePlan.Expand, -1f)]
-    [InlineData(1000, 1000, shipei.AdaptivePlan.Expand, -1f)]  // square counts as landscape
-    public void The_plan_follows_the_aspect_ratio(int width, int height, shipei.AdaptivePlan plan, float match)
+    [InlineData(540, 960, 0f)]
+    [InlineData(720, 1300, 0f)]
+    [InlineData(1080, 1920, 0f)]
+    [InlineData(1080, 2400, 0f)]
+    [InlineData(390, 1000, 0f)]
+    [InlineData(600, 1000, 1f)]    // a little wider than 9:16
+    [InlineData(1200, 1600, 1f)]   // tablet
+    [InlineData(1000, 1000, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1170, 540, 1f)]
+    public void The_ui_is_scaled_for_the_play_frame(int width, int height, float match)
     {
         var go = new GameObject(f.Scene, "Canvas");
         var scaler = go.AddComponent<CanvasScaler>();
@@ -33,19 +31,12 @@ public sealed class ScreensAdaptTests : IDisposable
         f.Scene.Screen.SetSize(width, height);
         f.Frame();
 
-        Assert.Equal(plan, adapt.adaptivePlan);
-        Assert.Equal(new System.Numerics.Vector2(720, 1300), scaler.ReferenceResolution);
+        Assert.Equal(shipei.AdaptivePlan.Match, adapt.adaptivePlan);
         Assert.Equal(ScaleMode.ScaleWithScreenSize, scaler.UiScaleMode);
-        if (plan == shipei.AdaptivePlan.Expand)
-        {
-            Assert.Equal(ScreenMatchMode.Expand, scaler.ScreenMatchMode);
-            Assert.Equal(0.5f, scaler.MatchWidthOrHeight); // expand leaves the weight alone
-        }
-        else
-        {
-            Assert.Equal(ScreenMatchMode.MatchWidthOrHeight, scaler.ScreenMatchMode);
-            Assert.Equal(match, scaler.MatchWidthOrHeight);
-        }
+        Assert.Equal(ScreenMatchMode.MatchWidthOrHeight, scaler.ScreenMatchMode);
+        Assert.Equal(match, scaler.MatchWidthOrHeight);
+        // 720 units across the 9:16 play frame, in any window.
+        Assert.Equal(PlayFrame.Width(width, height) / 720f, scaler.ScaleFactor, 4);
     }
 
     [Fact]
@@ -53,13 +44,12 @@ public sealed class ScreensAdaptTests : IDisposable
     {
         var go = new GameObject(f.Scene, "Canvas");
         var scaler = go.AddComponent<CanvasScaler>();
-        var adapt = go.AddComponent<shipei>();
+        go.AddComponent<shipei>();
         f.Scene.Screen.SetSize(540, 960);
         f.Frame();
-        Assert.Equal(shipei.AdaptivePlan.Match, adapt.adaptivePlan);
+        Assert.Equal(0.75f, scaler.ScaleFactor, 4);
         f.Scene.Screen.SetSize(1024, 768);
         f.Frame();
-        Assert.Equal(shipei.AdaptivePlan.Expand, adapt.adaptivePlan);
-        Assert.Equal(ScreenMatchMode.Expand, scaler.ScreenMatchMode);
+        Assert.Equal(768f / 1280f, scaler.ScaleFactor, 4);
     }
 }

@@ -56,7 +56,8 @@ public sealed class ScreensGameTests : IDisposable
     [InlineData(540, 960)]
     [InlineData(1080, 2340)]
     [InlineData(1200, 1600)]
-    public void The_reward_button_slides_in_by_a_quarter_of_the_screen_width(int width, int height)
+    [InlineData(800, 600)]
+    public void The_reward_button_slides_in_by_a_quarter_of_the_play_frames_width(int width, int height)
     {
         var game = Open(width, height);
         var button = game.rewardBtn!.Transform;
@@ -72,7 +73,7 @@ public sealed class ScreensGameTests : IDisposable
         MyDelegate.OnGameSkinBtnShow.Invoke(true);
         f.Run(0.5);
         var shown = f.ScreenPointOf(button, cam);
-        Assert.Equal(rest.X - width * 180f / 720f, shown.X, 1);
+        Assert.Equal(rest.X - PlayFrame.Width(width, height) * 180f / 720f, shown.X, 1);
         Assert.Equal(rest.Y, shown.Y, 1);
         var item = UISystem.Of(f.Scene).DrawList.First(i => i.Graphic.GameObject == game.rewardBtn.GameObject);
         Assert.True(item.BottomLeft.X > 0 && item.BottomRight.X <= width, "the shown button is inside the screen");

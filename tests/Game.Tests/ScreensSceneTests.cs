@@ -86,8 +86,9 @@ public sealed class ScreensSceneTests : IDisposable
         Assert.True(canvas.WorldCamera!.Orthographic);
         Assert.Same(canvas.WorldCamera, f.Find<gameUI>().uiCamera);
         Assert.Same(canvas.WorldCamera, f.Find<BQCon>().UIcamera);
-        Assert.Equal(new Vector2(720, 1300), canvas.GetComponent<CanvasScaler>()!.ReferenceResolution);
-        Assert.NotNull(canvas.GetComponent<shipei>());
+        Assert.Equal(new Vector2(720, 1300), canvas.GetComponent<shipei>()!.referenceResolutoin);
+        // Laid out for the 9:16 play frame, 720 units across.
+        Assert.Equal(new Vector2(720, 1280), canvas.GetComponent<CanvasScaler>()!.ReferenceResolution);
 
         Assert.Single(f.Scene.FindAll<Light>());
         Assert.NotNull(f.Scene.FindFirst<GameCon>());

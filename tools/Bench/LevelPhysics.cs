@@ -62,6 +62,7 @@ static class LevelPhysics
         {
             var host = Released(level, word, out var profile);
             var physics = host.Scene.Physics;
+            physics.MeasureCallbacks = true;
             bodies = physics.BodyCount;
             var copy = BareCopy.Of(physics);
             for (int s = 0; s < steps; s++)

@@ -60,8 +60,9 @@ static class LevelsBench
         {
             var busiest = results.MaxBy(r => r.Frames.Skip(r.Release).Take(r.FallEnd - r.Release).Select(f => f.Physics).DefaultIfEmpty(0).Average())!;
             physicsRatio = LevelPhysics.Ratio(busiest.Level, busiest.Word);
+            var headless = HeadlessSpeed.Measure(busiest.Level, busiest.Word, runs: 20, warm: 20);
             var startup = StartupTime.Measure(exe, 5, window: true);
-            WriteDoc(Path.Combine(root, "docs", "benchmarks.md"), exe, results, busiest.Level, physicsRatio, startup);
+            WriteDoc(Path.Combine(root, "docs", "benchmarks.md"), exe, results, busiest.Level, physicsRatio, headless, startup);
         }
         try { Directory.Delete(work, true); } catch (IOException) { }
         return 0;
@@ -130,7 +131,8 @@ static class LevelsBench
         Console.WriteLine($"{r.Level,5} {r.Word,-7} {Pair(f => f.Total, w),14} {Pair(f => f.Game, w),19} {Pair(f => f.Draw3D, w),12} {Pair(f => f.DrawUi, w),11} {Pair(f => f.Present, w),16} {calls,6} {tris,7} {zero,5:0} {r.PeakRssMb,7:0}");
     }
 
-    static void WriteDoc(string path, string exe, List<Result> results, int busiest, double physicsRatio, (double Median, double Min, double Max) startup)
+    static void WriteDoc(string path, string exe, List<Result> results, int busiest, double physicsRatio, HeadlessSpeed.Speed headless,
+        (double Median, double Min, double Max) startup)
     {
         var all = results.SelectMany(Warm).ToList();
         var falling = results.SelectMany(Falling).ToList();
@@ -162,7 +164,9 @@ static class LevelsBench
         Goal("draw calls while letters fall", "≤ 40", F($"{maxCalls}"), maxCalls <= 40);
         Goal("triangles while letters fall", "≤ 30,000", F($"{maxTris:N0}"), maxTris <= 30000);
         Goal("logic + physics + UI per frame, p99 when warm (worst level)", "≤ 1 ms", F($"{worstGame:0.00} ms"), worstGame <= 1);
+        Goal(F($"logic + physics + UI per frame, p99 headless when warm (level {busiest})"), "≤ 1 ms", F($"{headless.FrameP99Ms:0.00} ms (p50 {headless.FrameP50Ms:0.00} ms)"), headless.FrameP99Ms <= 1);
         Goal(F($"engine step against Jitter2's own (level {busiest})"), "≤ 1.3×", F($"{physicsRatio:0.00}×"), physicsRatio <= 1.3);
+        Goal(F($"warm headless loop against real time (level {busiest}, as the level gate plays)"), "≥ 100×", F($"{headless.RealTimeFactor:0}× ({headless.CpuRealTimeFactor:0}× on the game thread's processor time)"), headless.RealTimeFactor >= 100);
         Goal("window start to first frame (median of 5)", "≤ 1.0 s", F($"{startup.Median / 1000:0.00} s"), startup.Median <= 1000);
         Goal(F($"resident memory on the busiest level (level {busiest})"), "≤ 250 MB", F($"{busyRss:0} MB (all levels: ≤ {rss:0} MB)"), busyRss <= 250);
         Goal("bytes allocated per frame, steady", "0 B", F($"{zeroSteady:0.0} % of frames at 0 B, p99 {p99Alloc} B"), zeroSteady >= 99.9);
@@ -183,7 +187,8 @@ static class LevelsBench
         }
         sb.AppendLine();
         sb.AppendLine("Other measurements: `physics-levels` (the engine's step against Jitter2's own in real levels),");
-        sb.AppendLine("`startup` (start to first frame), `render` (the synthetic busy scene), `alloc` (bytes per frame by phase).");
+        sb.AppendLine("`headless` (the warm headless loop of the level gate), `startup` (start to first frame), `render` (the");
+        sb.AppendLine("synthetic busy scene), `alloc` (bytes per frame by phase).");
         sb.AppendLine();
         sb.AppendLine("## Frame times");
         sb.AppendLine();

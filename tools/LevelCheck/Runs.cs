@@ -50,7 +50,9 @@ public static class Runs
                 TracePath = tracePath,
             };
             using var host = GameHost.Create(options);
-            HeadlessHost.RunFrames(host);
+            // The gate wants the outcome alone: once it cannot change, the player's grace and the
+            // success screen would only cost time.
+            HeadlessHost.RunFrames(host, static h => h.Player?.OutcomeSettled == true);
             var run = host.Scene.GetService<IRunSummary>();
             if (host.PlayFailure is string failure)
             {

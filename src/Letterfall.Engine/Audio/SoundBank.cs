@@ -15,6 +15,11 @@ public sealed class SoundBank
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     readonly object gate = new();
 
+    // Rendered clips by recipe file and text, for every bank of the process: rendering is pure,
+    // and a tool that builds a game after another (the level gate) would render each sound again.
+    static readonly Dictionary<(string File, string Text), AudioClip> rendered = new();
+    static readonly object renderedGate = new();
+
     public SoundBank(string contentRoot)
     {
         soundsDir = Path.GetFullPath(Path.Combine(contentRoot, "sounds"));
@@ -92,12 +97,20 @@ public sealed class SoundBank
             Log.Warn($"sound '{path}': sound paths start with '{PathPrefix}'");
             return null;
         }
-        var text = ReadRecipe(path, music ? MusicPrefix : PathPrefix, music ? musicDir : soundsDir);
+        var dir = music ? musicDir : soundsDir;
+        var text = ReadRecipe(path, music ? MusicPrefix : PathPrefix, dir);
         if (text is null) return null;
+        var key = (Path.Combine(dir, path), text);
+        lock (renderedGate)
+            if (rendered.TryGetValue(key, out var known)) return known;
         try
         {
-            if (music) return MusicRecipe.Parse(text, path) is MusicRecipe loop ? Synth.RenderLoop(loop, path) : null;
-            return SoundRecipe.Parse(text, path) is SoundRecipe recipe ? Synth.Render(recipe, path) : null;
+            var clip = music
+                ? MusicRecipe.Parse(text, path) is MusicRecipe loop ? Synth.RenderLoop(loop, path) : null
+                : SoundRecipe.Parse(text, path) is SoundRecipe recipe ? Synth.Render(recipe, path) : null;
+            // Only clips are kept: a broken recipe is logged again by the next bank that meets it.
+            if (clip is not null) lock (renderedGate) rendered[key] = clip;
+            return clip;
         }
         catch (Exception ex)
         {

@@ -68,6 +68,8 @@ internal sealed class ContactTracker
     // Contact points as seen from A of each queued collision (normals towards A).
     readonly List<ContactPoint> points = new();
     readonly List<IDynamicTreeProxy> hits = new();
+    // The one collision every callback gets, refilled (see Collision).
+    readonly Collision reused = new();
     int stamp;
 
     public ContactTracker(PhysicsWorld world) => this.world = world;
@@ -320,17 +322,17 @@ internal sealed class ContactTracker
         // touch the new one built in its place.
         if (IsLeaving(receiver) || IsLeaving(other)) return;
         Collision? collision = null;
-        // Built only for someone who listens: a ragdoll's bones touch and part all the time.
+        // Filled only for someone who listens: a ragdoll's bones touch and part all the time.
         if (e.Kind is Kind.CollisionEnter or Kind.CollisionExit)
         {
-            var contacts = e.ContactCount == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[e.ContactCount];
+            var rel = flip ? e.VelocityA - e.VelocityB : e.VelocityB - e.VelocityA;
+            collision = reused;
+            var contacts = collision.Refill(other, e.ContactCount, rel);
             for (int i = 0; i < contacts.Length; i++)
             {
                 var p = points[e.ContactStart + i];
                 contacts[i] = flip ? new ContactPoint(p.Point, -p.Normal) : p;
             }
-            var rel = flip ? e.VelocityA - e.VelocityB : e.VelocityB - e.VelocityA;
-            collision = new Collision(other, contacts, rel);
         }
         Send(e.Kind, mask, receiver.GameObject, other, collision);
         if (receiverBody is not null && receiverBody.GameObject != receiver.GameObject && !receiverBody.IsDestroyed)
@@ -361,12 +363,20 @@ internal sealed class ContactTracker
         return false;
     }
 
-    /// <summary>Wall-clock ticks spent in the behaviours' physics callbacks since the world last read it.</summary>
+    /// <summary>Wall-clock ticks spent in the behaviours' physics callbacks since the world last read it, when <see cref="MeasureCallbacks"/> is on.</summary>
     public long CallbackTicks;
+
+    /// <summary>Times every callback (benchmarks): two clock reads per callback, which a trigger stay each step makes add up.</summary>
+    public bool MeasureCallbacks;
 
     void Send(Kind kind, Behaviour.CallbackMask mask, GameObject target, Collider other, Collision? collision)
     {
         if ((target.Listening & mask) == 0) return;
+        if (!MeasureCallbacks)
+        {
+            SendListening(kind, target, other, collision);
+            return;
+        }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         SendListening(kind, target, other, collision);
         CallbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;

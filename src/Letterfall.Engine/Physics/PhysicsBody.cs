@@ -31,6 +31,11 @@ internal sealed class PhysicsBody
     bool gravityOwed = true;
 
     internal Vector3 preStepVelocity;
+    // Jitter2's own velocities as the step began: what a step that came out with no usable velocity falls back to.
+    JVector stepStartVelocity, stepStartAngular;
+    bool warnedMotion;
+    // The last step left this body with a motion that was not a number: its contacts carry the cause.
+    bool contactsSpoiled;
 
     public PhysicsBody(PhysicsWorld world, Rigidbody? rigidbody, Transform transform, long sequence)
     {
@@ -253,8 +258,12 @@ internal sealed class PhysicsBody
         {
             ref var data = ref Body.Data;
             forces.Apply(data.Velocity.ToN(), data.AngularVelocity.ToN(), data.InverseInertiaWorld, Rigidbody!.Mass, out var v, out var w);
-            Body.Velocity = Mask(v, true).ToJ();
-            Body.AngularVelocity = Mask(w, false).ToJ();
+            if (JitterConvert.IsFinite(v) && JitterConvert.IsFinite(w))
+            {
+                Body.Velocity = Mask(v, true).ToJ();
+                Body.AngularVelocity = Mask(w, false).ToJ();
+            }
+            else Log.Warn($"the forces on '{Transform.Name}' overflowed; they are dropped");
         }
         forces.Clear();
     }
@@ -509,10 +518,58 @@ internal sealed class PhysicsBody
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
             Teleport(Transform.Position, Transform.Rotation);
+            ForgetSpoiledStep();
             return;
+        }
+        ref var data = ref Body.Data;
+        if (!IsFinite(data.Velocity) || !IsFinite(data.AngularVelocity))
+        {
+            // The pose is good but the motion is not: a contact whose normal tilted a hair out of the
+            // plane a locked body moves in keeps a tangent almost along the locked axis; its effective
+            // mass is then a denormal whose inverse overflows, and infinity times a zero speed is NaN.
+            // Left so, the next step's sweep of this body throws, and every step after it.
+            if (!warnedMotion)
+            {
+                warnedMotion = true;
+                Log.Warn($"the solver gave '{Transform.Name}' a velocity that is not a number; it keeps the one it had");
+            }
+            bool keep = IsFinite(stepStartVelocity) && IsFinite(stepStartAngular);
+            data.Velocity = keep ? stepStartVelocity : JVector.Zero;
+            data.AngularVelocity = keep ? stepStartAngular : JVector.Zero;
+            ForgetSpoiledStep();
         }
         WriteBack();
     }
+
+    /// <summary>
+    /// What a step that went wrong left behind besides the motion: the inertia and the velocity
+    /// increments Jitter2 worked out from the bad pose for the next step, and the contacts.
+    /// </summary>
+    void ForgetSpoiledStep()
+    {
+        ref var data = ref Body.Data;
+        if (!IsFinite(data.DeltaVelocity)) data.DeltaVelocity = JVector.Zero;
+        if (!IsFinite(data.DeltaAngularVelocity)) data.DeltaAngularVelocity = JVector.Zero;
+        // Setting the mass again takes the world inertia from the pose as it is now.
+        ApplyMass();
+        contactsSpoiled = true;
+    }
+
+    /// <summary>
+    /// Before the step after a spoiled one: the body's contacts go, and the step's collision
+    /// detection makes them afresh, with tangents taken from the motion of the moment. Done here
+    /// rather than at once so that the contact scan between the steps never sees them missing.
+    /// </summary>
+    public void DropSpoiledContacts()
+    {
+        if (!contactsSpoiled) return;
+        contactsSpoiled = false;
+        if (Removed) return;
+        // A copy, as removing changes the set; this happens only after a spoiled step.
+        foreach (var a in new List<Arbiter>(Body.Contacts)) world.Jitter.Remove(a);
+    }
+
+    static bool IsFinite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public void WriteBack()
     {
@@ -575,5 +632,10 @@ internal sealed class PhysicsBody
         return false;
     }
 
-    public void SnapshotVelocity() => preStepVelocity = IsStatic ? Vector3.Zero : GetVelocity();
+    public void SnapshotVelocity()
+    {
+        preStepVelocity = IsStatic ? Vector3.Zero : GetVelocity();
+        stepStartVelocity = Body.Velocity;
+        stepStartAngular = Body.AngularVelocity;
+    }
 }

@@ -34,18 +34,40 @@ public enum RigidbodyConstraints
 /// <summary>A point where two colliders touch, in world space; the normal points towards the receiver.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
 
-/// <summary>What a collision notification tells: the other collider and the contact points.</summary>
+/// <summary>
+/// What a collision notification tells: the other collider and the contact points. The engine
+/// hands the same object to every collision callback, filled anew (the falling letters meet and
+/// part all the time, and a frame allocates nothing), so it holds only during the callback:
+/// <see cref="Clone"/> keeps a copy.
+/// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider other, ContactPoint[] contacts, Vector3 relativeVelocity)
+    ContactPoint[] contacts;
+    int count;
+
+    internal Collision(int capacity = 4) => contacts = new ContactPoint[Math.Max(1, capacity)];
+
+    internal Collision(Collider other, ReadOnlySpan<ContactPoint> points, Vector3 relativeVelocity)
+        : this(points.Length)
     {
         Collider = other;
-        Contacts = contacts;
+        points.CopyTo(contacts);
+        count = points.Length;
         RelativeVelocity = relativeVelocity;
     }
 
+    /// <summary>Refills the object for the next callback; the span is its contacts, to write.</summary>
+    internal Span<ContactPoint> Refill(Collider other, int contactCount, Vector3 relativeVelocity)
+    {
+        if (contacts.Length < contactCount) contacts = new ContactPoint[Math.Max(contactCount, contacts.Length * 2)];
+        Collider = other;
+        count = contactCount;
+        RelativeVelocity = relativeVelocity;
+        return contacts.AsSpan(0, contactCount);
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
 
     public GameObject GameObject => Collider.GameObject;
 
@@ -54,14 +76,18 @@ public sealed class Collision
     /// <summary>The other collider's rigid body, or null for a static collider.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
-    public ContactPoint[] Contacts { get; }
+    public ReadOnlySpan<ContactPoint> Contacts => contacts.AsSpan(0, count);
 
-    public int ContactCount => Contacts.Length;
+    public int ContactCount => count;
 
-    public ContactPoint GetContact(int index) => Contacts[index];
+    public ContactPoint GetContact(int index) =>
+        (uint)index < (uint)count ? contacts[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The other body's velocity relative to the receiver's, just before the step that made the contact.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
+
+    /// <summary>A copy of its own, to keep past the callback.</summary>
+    public Collision Clone() => new(Collider, Contacts, RelativeVelocity);
 }
 
 /// <summary>What a ray hit.</summary>

@@ -217,8 +217,15 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>Of <see cref="LastStepMilliseconds"/>: Jitter2's own step (benchmarks compare the engine's work with it).</summary>
     public double LastSolverMilliseconds { get; private set; }
 
-    /// <summary>Of <see cref="LastStepMilliseconds"/>: the game's own contact and trigger handlers.</summary>
+    /// <summary>Of <see cref="LastStepMilliseconds"/>: the game's own contact and trigger handlers (0 unless <see cref="MeasureCallbacks"/>).</summary>
     public double LastCallbackMilliseconds { get; private set; }
+
+    /// <summary>Times the game's handlers one by one for <see cref="LastCallbackMilliseconds"/> (benchmarks); off, they cost no clock read.</summary>
+    public bool MeasureCallbacks
+    {
+        get => tracker.MeasureCallbacks;
+        set => tracker.MeasureCallbacks = value;
+    }
 
     /// <summary>Wall time of the fixed steps of the current frame so far, in milliseconds.</summary>
     public double FrameMilliseconds { get; private set; }
@@ -248,7 +255,11 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     {
         if (structureDirty) Restructure();
         AttachPendingJoints();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].SyncIn(dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].DropSpoiledContacts();
+            bodies[i].SyncIn(dt);
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];

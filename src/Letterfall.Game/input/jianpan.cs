@@ -36,7 +36,9 @@ public sealed class jianpan : Behaviour
         MyDelegate.OnNextGame.Subscribe(OnClearZimu);
 
         var screen = Scene.Screen;
-        float shift = PanelShift(screen.Width, screen.Height);
+        // The panel hangs from the bottom edge of the window; measured on the play frame, so it
+        // rests the same way below every window.
+        float shift = PanelShift(PlayFrame.Width(screen.Width, screen.Height), PlayFrame.Height(screen.Width, screen.Height));
         var at = Transform.Position;
         Log.Info(shift.ToString(CultureInfo.InvariantCulture) + "------------" + screen.Width + "-----------" + screen.Height +
                  "-----------" + string.Create(CultureInfo.InvariantCulture, $"({at.X}, {at.Y}, {at.Z})"));
@@ -49,7 +51,7 @@ public sealed class jianpan : Behaviour
         ui.BackKey = back;
     }
 
-    /// <summary>How far the panel moves down on screens taller than 9:16.</summary>
+    /// <summary>How far the panel moves down for a view of this size (30 for 9:16, more for taller).</summary>
     public static float PanelShift(float width, float height) =>
         width <= 0 ? 30f : (float)((421.875 / width * height - 750.0) * 0.5 + 30.0);
 

@@ -14,7 +14,7 @@ public sealed class levelData : HubBehaviour
     // weizhiData: the level's slot row.
     public weizhi? weizhiData;
     public int MonsterNum;
-    // tishi: the hint text of the first two levels.
+    // tishi: the hint text: the first two levels and each gadget's teaching level have one.
     public Text? tishi;
     public float MainCameraFieldOfView = DefaultFieldOfView;
     // beixuanZM: the candidate letters, in key order.
@@ -46,8 +46,8 @@ public sealed class levelData : HubBehaviour
 
     public void ShowTishi()
     {
-        int level = MyGameData.Instince.level;
-        if ((level != 1 && level != 2) || !tishi.IsAlive()) return;
+        // A level without a hint has none to show; the first two and the teaching levels carry theirs.
+        if (!tishi.IsAlive()) return;
         tishi!.GameObject.SetActive(true);
         Tweens.Kill(tishi.GameObject);
         tishi.Transform.LocalScale = Vector3.One;

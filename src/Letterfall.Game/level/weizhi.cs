@@ -14,6 +14,7 @@ public sealed class weizhi : HubBehaviour
     public List<Image?> weizhiPoss = new();
 
     Canvas? canvas;
+    int fittedWidth, fittedHeight;
 
     public override void Awake()
     {
@@ -28,15 +29,20 @@ public sealed class weizhi : HubBehaviour
 
     public override void LateUpdate()
     {
-        // The main camera may come after the level (a scene built in another order, a camera swap).
-        if (canvas is not null && !canvas.WorldCamera.IsAlive()) FitLayer();
+        // The main camera may come after the level (a scene built in another order, a camera swap),
+        // and the window may change its size (full screen).
+        var screen = Scene.Screen;
+        if (canvas is not null && (!canvas.WorldCamera.IsAlive() || screen.Width != fittedWidth || screen.Height != fittedHeight)) FitLayer();
     }
 
     void FitLayer()
     {
         if (canvas is null) return;
         canvas.WorldCamera = Camera.MainOf(Scene);
-        canvas.ScaleFactor = LayerScaleFor(Scene.Screen.Height);
+        var screen = Scene.Screen;
+        (fittedWidth, fittedHeight) = (screen.Width, screen.Height);
+        // Scaled with the play frame, as the camera is: the slots keep their world points in any window.
+        canvas.ScaleFactor = LayerScaleFor(PlayFrame.Height(screen.Width, screen.Height));
         // Placed now, not at the next layout: a letter may be hung on a frame in this very frame.
         canvas.UpdatePlacement();
     }
@@ -46,8 +52,8 @@ public sealed class weizhi : HubBehaviour
         if (canvas is not null) canvas.Enabled = on;
     }
 
-    /// <summary>Pixels per slot-row unit on a screen of this height.</summary>
-    public static float LayerScaleFor(int screenHeight) => screenHeight / 1920f * 1.2f;
+    /// <summary>Pixels per slot-row unit for a play frame of this height.</summary>
+    public static float LayerScaleFor(float frameHeight) => frameHeight / 1920f * 1.2f;
 
     /// <summary>Switches the blinking marker of one slot; indices without a frame are ignored.</summary>
     public void OnChangeKuangStage(int index, bool on)

@@ -3,8 +3,8 @@ using Letterfall.Engine;
 namespace Letterfall.Game;
 
 /// <summary>
-/// CameraCon: keeps the level's designed horizontal extent on every screen by widening or
-/// narrowing the vertical field of view with the aspect ratio (the level's value is for 9:16).
+/// CameraCon: keeps the level's designed 9:16 view whole on every screen (<see cref="PlayFrame"/>):
+/// the level's field of view spans the frame's height, and the window shows what lies around it.
 /// </summary>
 public sealed class CameraCon : Behaviour
 {
@@ -24,7 +24,10 @@ public sealed class CameraCon : Behaviour
     /// <summary>The vertical field of view in degrees for a level setting and a screen size.</summary>
     public static float FieldOfViewFor(float levelFov, int width, int height, out float halfAngle)
     {
-        halfAngle = MathF.Atan(MathF.Tan(levelFov * 0.5f * Deg) * 110f * 9f * 0.0625f * ((float)height / width) / 110f);
+        // Measured against the frame's width: a window wider than 9:16 keeps the level's own
+        // vertical angle (and sees more at the sides) instead of cutting off its top and bottom.
+        float frameWidth = PlayFrame.Width(width, height);
+        halfAngle = MathF.Atan(MathF.Tan(levelFov * 0.5f * Deg) * 110f * 9f * 0.0625f * (height / frameWidth) / 110f);
         return halfAngle / Deg * 2f;
     }
 

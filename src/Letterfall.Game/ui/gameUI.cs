@@ -95,7 +95,9 @@ public sealed class gameUI : Behaviour
             LayOutScreen();
             skinBtnPos = uiCamera.WorldToScreenPoint(rewardBtn.Transform.Position);
         }
-        float x = show ? skinBtnPos.X - Scene.Screen.Width * 180f / 720f : skinBtnPos.X;
+        // 180 units of the 720-wide play frame, whatever the window's width.
+        var screen = Scene.Screen;
+        float x = show ? skinBtnPos.X - PlayFrame.Width(screen.Width, screen.Height) * 180f / 720f : skinBtnPos.X;
         float worldX = uiCamera.ScreenToWorldPoint(new Vector3(x, skinBtnPos.Y, skinBtnPos.Z)).X;
         Tweens.MoveX(rewardBtn.Transform, worldX, SlideTime);
     }

@@ -3,7 +3,7 @@ using Letterfall.Engine;
 
 namespace Letterfall.Game;
 
-/// <summary>shipei: fits the UI to the screen's shape against a 720 × 1300 reference.</summary>
+/// <summary>shipei: fits the UI to the screen, laid out for the 9:16 play frame (<see cref="PlayFrame"/>).</summary>
 [ExecutionOrder(-1000)]
 public sealed class shipei : Behaviour
 {
@@ -21,6 +21,9 @@ public sealed class shipei : Behaviour
         if (canvasScaler is null) return;
         canvasScaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         canvasScaler.ReferenceResolution = referenceResolutoin;
+        // Fitted at once: the screens built after this one lay themselves out, and record
+        // resting places, against the window they will be shown in.
+        CheckResolution();
     }
 
     public override void Update() => CheckResolution();
@@ -37,15 +40,14 @@ public sealed class shipei : Behaviour
     public void Adaptive()
     {
         float w = Scene.Screen.Width, h = Scene.Screen.Height;
-        float aspect = w / h;
-        bool match = w < h ? aspect >= 0.4f && aspect <= 0.6f : aspect >= 1.6f && aspect <= 2.5f;
-        adaptivePlan = match ? AdaptivePlan.Match : AdaptivePlan.Expand;
+        // The UI is laid out for the play frame, not the window: the frame is 720 units wide in any
+        // window, so the keyboard, the buttons and the panels keep their size against the level.
+        // A window as tall as 9:16 or taller matches its width; a wider one matches its height
+        // against the frame's 720 x 1280.
+        adaptivePlan = AdaptivePlan.Match;
         if (canvasScaler is null) return;
-        if (match)
-        {
-            canvasScaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
-            canvasScaler.MatchWidthOrHeight = w < h ? 0f : 1f;
-        }
-        else canvasScaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        canvasScaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        canvasScaler.ReferenceResolution = new Vector2(referenceResolutoin.X, referenceResolutoin.X / PlayFrame.Aspect);
+        canvasScaler.MatchWidthOrHeight = PlayFrame.FillsWidth(w, h) ? 0f : 1f;
     }
 }
