@@ -89,6 +89,16 @@ static class LevelPhysics
         return new Sums(bodies, engine.Sum(), solver.Sum(), handlers.Sum(), bare.Sum());
     }
 
+    /// <summary>Bodies in the physics world of <paramref name="level"/> when <paramref name="word"/> is released.</summary>
+    public static int BodiesAtRelease(int level, string word)
+    {
+        var host = Released(level, word, out var profile);
+        int bodies = host.Scene.Physics.BodyCount;
+        host.Dispose();
+        try { Directory.Delete(profile, true); } catch (IOException) { }
+        return bodies;
+    }
+
     /// <summary>A headless game of <paramref name="level"/> just after <paramref name="word"/> is released.</summary>
     public static GameHost Released(int level, string word, out string profile)
     {

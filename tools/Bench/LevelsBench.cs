@@ -58,7 +58,8 @@ static class LevelsBench
         double physicsRatio = double.NaN;
         if (doc && results.Count > 0 && GameRuns.RepositoryRoot() is string root)
         {
-            var busiest = results.MaxBy(r => r.Frames.Skip(r.Release).Take(r.FallEnd - r.Release).Select(f => f.Physics).DefaultIfEmpty(0).Average())!;
+            // The busiest level has the most bodies when the letters fall (a count, not a timing that the load sways).
+            var busiest = results.MaxBy(r => LevelPhysics.BodiesAtRelease(r.Level, r.Word))!;
             physicsRatio = LevelPhysics.Ratio(busiest.Level, busiest.Word);
             var headless = HeadlessSpeed.Measure(busiest.Level, busiest.Word, runs: 20, warm: 20);
             var startup = StartupTime.Measure(exe, 5, window: true);

@@ -320,7 +320,8 @@ internal sealed class ContactTracker
         if (!Listens(receiver, receiverBody, mask)) return;
         // A level being replaced is destroyed at the end of the frame; until then it must not
         // touch the new one built in its place.
-        if (IsLeaving(receiver) || IsLeaving(other)) return;
+        // With nothing waiting to be destroyed no live collider is leaving: the walks up the tree are skipped.
+        if ((world.Scene.HasPendingDestroy || other.IsDestroyed) && (IsLeaving(receiver) || IsLeaving(other))) return;
         Collision? collision = null;
         // Filled only for someone who listens: a ragdoll's bones touch and part all the time.
         if (e.Kind is Kind.CollisionEnter or Kind.CollisionExit)

@@ -416,6 +416,9 @@ public sealed class Scene
 
     // ----- destruction -----
 
+    /// <summary>Some object waits for the end-of-frame destruction.</summary>
+    internal bool HasPendingDestroy => pendingDestroy.Count > 0;
+
     public void Destroy(GameObject? obj)
     {
         if (obj is null || obj.IsDestroyed || obj.IsPendingDestroy) return;
