@@ -29,7 +29,9 @@ public sealed class IslandGround : Behaviour
         float w = MathF.Max(0.4f, width), d = MathF.Max(0.4f, depth), t = MathF.Max(0.3f, thickness);
         world = Worlds.Of(this);
         var look = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        look.Mesh = Build(w, d, t);
+        look.Mesh = Build(w, d, t, light: false);
+        // The lip's bumps and the pebbles are many small shapes: drawn with fewer segments.
+        look.DrawnMesh = Build(w, d, t, light: true);
         look.Material = new Material { Color = Color.White, Specular = 0.15f };
 
         var box = GetComponent<BoxCollider>() ?? GameObject.AddComponent<BoxCollider>();
@@ -39,11 +41,12 @@ public sealed class IslandGround : Behaviour
         box.Friction = 0.7f;
     }
 
-    Mesh Build(float w, float d, float t)
+    Mesh Build(float w, float d, float t, bool light)
     {
         // A local source: the island's look must not draw from the game's random stream.
         var rng = new Random(seed);
         var parts = new List<(Mesh, Matrix4x4, Color)>();
+        int bumpSegments = light ? 8 : 10, smallSegments = light ? 6 : 8;
         const float slab = 0.34f;
         Color grass = world.Ground, lip = world.Lip, soil = world.Underside;
         parts.Add((Primitives.RoundedBox(new Vector3(w, slab, d), 0.14f), Matrix4x4.CreateTranslation(0, -slab * 0.5f, 0), grass));
@@ -57,12 +60,12 @@ public sealed class IslandGround : Behaviour
             float x = -w * 0.5f + bump * 0.6f + (w - bump * 1.2f) * i / (n - 1);
             float r = bump * (0.85f + 0.3f * (float)rng.NextDouble());
             var m = Matrix4x4.CreateTranslation(x, -slab + 0.02f, -d * 0.5f + r * 0.6f);
-            parts.Add((Primitives.Ellipsoid(new Vector3(r * 1.15f, r * 0.9f, r), 10), m, Shade(lip, rng, 0.06f)));
+            parts.Add((Primitives.Ellipsoid(new Vector3(r * 1.15f, r * 0.9f, r), bumpSegments), m, Shade(lip, rng, 0.06f)));
             if (world.Drips && i % 2 == 0)
             {
                 float len = r * (1.2f + 1.6f * (float)rng.NextDouble());
                 var drip = Matrix4x4.CreateTranslation(x + r * 0.3f, -slab - len * 0.45f, -d * 0.5f + r * 0.5f);
-                parts.Add((Primitives.Ellipsoid(new Vector3(r * 0.42f, len * 0.6f, r * 0.42f), 8), drip, Shade(lip, rng, 0.04f)));
+                parts.Add((Primitives.Ellipsoid(new Vector3(r * 0.42f, len * 0.6f, r * 0.42f), smallSegments), drip, Shade(lip, rng, 0.04f)));
             }
         }
         for (int side = -1; side <= 1; side += 2)
@@ -72,7 +75,7 @@ public sealed class IslandGround : Behaviour
             {
                 float z = -d * 0.5f + bump + (d - 2 * bump) * i / (k - 1);
                 var m = Matrix4x4.CreateTranslation(side * (w * 0.5f - bump * 0.5f), -slab + 0.02f, z);
-                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), 10), m, Shade(lip, rng, 0.06f)));
+                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), bumpSegments), m, Shade(lip, rng, 0.06f)));
             }
         }
 
@@ -105,7 +108,7 @@ public sealed class IslandGround : Behaviour
                 float y = top - 0.18f - (float)rng.NextDouble() * (t - slab) * 0.55f * (1 - MathF.Abs(x) / (w * 0.5f));
                 float r = 0.05f + 0.05f * (float)rng.NextDouble();
                 var m = Matrix4x4.CreateTranslation(x, y, -soilDepth * 0.5f);
-                parts.Add((Primitives.Ellipsoid(new Vector3(r * 1.4f, r, r * 0.5f), 8), m, Shade(Scale(soil, 0.72f), rng, 0.05f)));
+                parts.Add((Primitives.Ellipsoid(new Vector3(r * 1.4f, r, r * 0.5f), smallSegments), m, Shade(Scale(soil, 0.72f), rng, 0.05f)));
             }
         }
 
