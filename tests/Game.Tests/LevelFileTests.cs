@@ -74,8 +74,11 @@ public sealed class LevelFileTests : IDisposable
         var crate = root.Transform.Find("Crate")!;
         Assert.Equal((0.5f, 2f, 2f), (crate.GameObject.GetComponent<LevelBlock>()!.size.X, crate.LocalScale.X, crate.LocalPosition.Z));
         // The skin is the template's choice; the game may dress monsters otherwise when they wake.
+        // Characters in a level draw their lighter meshes, the girl included, each with one look.
         var look = doc.RootElement.GetProperty("children")[1].GetProperty("components")[0];
-        Assert.Equal("""{"type":"CharacterLook","fields":{"Skin":4}}""", look.GetRawText());
+        Assert.Equal("""{"type":"CharacterLook","fields":{"Skin":4,"LowDetail":true}}""", look.GetRawText());
+        foreach (var name in new[] { "Monster", "Girl", "Monster2" })
+            Assert.True(Assert.Single(root.Transform.Find(name)!.GameObject.GetComponents<CharacterLook>()).LowDetail, name);
     }
 
     public static TheoryData<string, string, string> BrokenLevels => new()

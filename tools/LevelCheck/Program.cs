@@ -31,6 +31,7 @@ public static class Program
           --catalogue   the report, written to DIR/docs/levels.md with DIR/docs/levels/N.png (a display is needed for pictures)
           --proofs      each level's proof words as JSON lines
           --lint        the layout lint alone, with what it measured (HUD, letters, openings)
+          --budget      each level once in the window: at most 40 draw calls and 30,000 triangles a frame (needs a display)
           --jobs N      worker processes (default: one per core)
         """;
 
@@ -64,6 +65,7 @@ public static class Program
                 case "--catalogue": mode = "catalogue"; break;
                 case "--proofs": mode = "proofs"; break;
                 case "--lint": mode = "lint"; break;
+                case "--budget": mode = "budget"; break;
                 default: return Bad($"unknown argument '{args[i]}'");
             }
         }
@@ -78,6 +80,7 @@ public static class Program
         switch (mode)
         {
             case "proofs": code = PrintProofs(present); break;
+            case "budget": code = Budget.Run(present, jobs); break;
             case "lint":
                 code = 0;
                 foreach (var (level, _, file) in present)

@@ -16,8 +16,8 @@ public readonly record struct StrokeSection(float HalfWidth, float HalfDepth, fl
 internal sealed class StrokeMeshBuilder
 {
     const float SharpTurnDegrees = 40f;
-    const int CornerSteps = 4;
-    const int PuckSegments = 36;
+    readonly int CornerSteps = 4;
+    readonly int PuckSegments = 36;
 
     readonly float scale;
     readonly StrokeSection section;
@@ -30,8 +30,14 @@ internal sealed class StrokeMeshBuilder
     readonly Vector2[] sectionPoint;
     readonly Vector2[] sectionNormal;
 
-    public StrokeMeshBuilder(float scale, StrokeSection section)
+    /// <param name="light">Fewer steps round the bevels and curves: a mesh to draw many of, small.</param>
+    public StrokeMeshBuilder(float scale, StrokeSection section, bool light = false)
     {
+        if (light)
+        {
+            CornerSteps = 3;
+            PuckSegments = 24;
+        }
         this.scale = scale;
         this.section = section;
         float w = section.HalfWidth, h = section.HalfDepth, r = section.Bevel;

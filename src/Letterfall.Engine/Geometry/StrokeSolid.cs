@@ -54,4 +54,25 @@ public static class StrokeSolid
         var capsules = StrokeCapsules.FromStrokes(strokes, worldScale, capsuleRadius, centre);
         return (mesh, capsules);
     }
+
+    /// <summary>
+    /// The same solid with fewer steps round its bevels and curves, centred where <see cref="Build"/>
+    /// centres the full one so the two line up: drawn in its place, never measured.
+    /// </summary>
+    public static Mesh BuildLight(IReadOnlyList<Vector2[]> strokes, StrokeSection section, float worldScale, string name)
+    {
+        var full = new StrokeMeshBuilder(worldScale, section);
+        foreach (var stroke in strokes)
+            full.AddStroke(stroke);
+        var (min, max) = full.ToMesh(name).Bounds;
+        var centre = (min + max) * 0.5f;
+        var builder = new StrokeMeshBuilder(worldScale, section, light: true);
+        foreach (var stroke in strokes)
+            builder.AddStroke(stroke);
+        var mesh = builder.ToMesh(name);
+        var vertices = mesh.Vertices;
+        for (int i = 0; i < vertices.Length; i++) vertices[i] -= centre;
+        mesh.MarkChanged();
+        return mesh;
+    }
 }

@@ -98,10 +98,22 @@ public sealed class MeshBuilder
     /// An ellipsoid of <paramref name="radii"/> at <paramref name="m"/>. <paramref name="shade"/>
     /// colours each vertex from its direction on the unit sphere (local space), for patches and gradients.
     /// </summary>
+    /// <summary>
+    /// Share of the usual segment count the soft shapes get (1 = full detail). Levels draw their
+    /// characters at less than 1: many of them are on screen at once, and small.
+    /// </summary>
+    public float Detail { get; init; } = 1f;
+
+    int Segments(float radius, int minSegments)
+    {
+        int seg = Primitives.SegmentsFor(radius, minSegments);
+        return Detail >= 1f ? seg : Math.Max(6, (int)MathF.Round(seg * Math.Max(Detail, 0.1f)));
+    }
+
     public void AddEllipsoid(Matrix4x4 m, Vector3 radii, Color color, Func<Vector3, Color>? shade = null, int minSegments = 8)
     {
         anyColor = true;   // soft shapes are vertex-coloured, white included
-        int seg = Primitives.SegmentsFor(MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)), minSegments);
+        int seg = Segments(MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)), minSegments);
         int rings = Math.Max(4, seg / 2);
         int start = positions.Count;
         for (int r = 0; r <= rings; r++)
@@ -142,7 +154,7 @@ public sealed class MeshBuilder
         if (n < 2 || radii.Length != n) return;
         float maxR = 0;
         foreach (var r in radii) maxR = MathF.Max(maxR, r);
-        int seg = Primitives.SegmentsFor(maxR, minSegments);
+        int seg = Segments(maxR, minSegments);
 
         // Arc length for the colour parameter.
         var along = new float[n];
@@ -240,7 +252,7 @@ public sealed class MeshBuilder
         if (n < 2) return;
         float maxR = 0;
         foreach (var p in profile) maxR = MathF.Max(maxR, p.X);
-        int seg = Primitives.SegmentsFor(maxR, minSegments);
+        int seg = Segments(maxR, minSegments);
         int start = positions.Count;
         for (int i = 0; i < n; i++)
         {

@@ -5,6 +5,12 @@ public sealed class MeshRenderer : Behaviour
 {
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// A lighter mesh drawn in place of <see cref="Mesh"/> (null: draw <see cref="Mesh"/>). What the
+    /// game measures (mass, bounds, layout) keeps reading <see cref="Mesh"/>.
+    /// </summary>
+    public Mesh? DrawnMesh { get; set; }
+
     public Material Material { get; set; } = new();
 
     /// <summary>Radius of the soft blob shadow under the object; 0 for none.</summary>

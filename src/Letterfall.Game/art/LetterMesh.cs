@@ -37,16 +37,31 @@ public static class LetterMesh
         return letter;
     }
 
+    /// <summary>
+    /// The letter as drawn in a level: fewer steps round its bevels and curves, lined up with
+    /// <see cref="Get"/>'s mesh, which stays the one the letter's mass is measured from.
+    /// </summary>
+    public static Mesh Light(Scene scene, char c)
+    {
+        var cache = scene.GetService<LetterMeshes>();
+        if (cache is null) scene.SetService(cache = new LetterMeshes());
+        if (!cache.Light.TryGetValue(c, out var light))
+            cache.Light[c] = light = StrokeSolid.BuildLight(GlyphOf(c, scene.Typeface).Strokes, Section, WorldScale, $"letter {c}");
+        return light;
+    }
+
     /// <summary>Builds the mesh and collision capsules of a letter; a glyph the face lacks becomes a dot (logged).</summary>
     public static (Mesh Mesh, IReadOnlyList<Capsule> Capsules) Build(char c, Typeface face)
     {
-        var glyph = face.GetOrReplacement(c);
-        if (glyph == null || glyph.IsBlank)
-        {
-            Log.Warn($"LetterMesh: no strokes for '{c}'; using a dot");
-            glyph = new Glyph(c, 0.5f, [[new Vector2(0.25f, 0.5f)]]);
-        }
+        if (face.GetOrReplacement(c) is null or { IsBlank: true }) Log.Warn($"LetterMesh: no strokes for '{c}'; using a dot");
+        var glyph = GlyphOf(c, face);
         return StrokeSolid.Build(glyph.Strokes, Section, WorldScale, HalfWidth * WorldScale, $"letter {c}");
+    }
+
+    static Glyph GlyphOf(char c, Typeface face)
+    {
+        var glyph = face.GetOrReplacement(c);
+        return glyph is null || glyph.IsBlank ? new Glyph(c, 0.5f, [[new Vector2(0.25f, 0.5f)]]) : glyph;
     }
 
     /// <summary>The material of a letter body: its candy colour, full specular.</summary>
@@ -55,5 +70,6 @@ public static class LetterMesh
     sealed class LetterMeshes
     {
         public readonly Dictionary<char, (Mesh, IReadOnlyList<Capsule>)> Letters = new();
+        public readonly Dictionary<char, Mesh> Light = new();
     }
 }

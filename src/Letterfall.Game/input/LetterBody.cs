@@ -29,6 +29,7 @@ public sealed class LetterBody : Behaviour
 
         var look = face.GetComponent<MeshRenderer>() ?? face.AddComponent<MeshRenderer>();
         look.Mesh = mesh;
+        look.DrawnMesh = LetterMesh.Light(Scene, c);
         look.Material = LetterMesh.MaterialOf(c);
         if (look.ShadowRadius <= 0) look.ShadowRadius = 0.75f;
 

@@ -24,7 +24,7 @@ public static class LevelTemplate
             Same("size", "look", "radius", "friction", "bounciness"), new[] { "at", "size", "look" }),
         ["monster"] = new("Prefabs/Characters/Monster", "Monster", "CharacterLook",
             new Dictionary<string, string> { ["skin"] = "Skin" }, new[] { "at" }),
-        ["girl"] = new("Prefabs/Characters/Girl", "Girl", null, Same(), new[] { "at" }),
+        ["girl"] = new("Prefabs/Characters/Girl", "Girl", "CharacterLook", Same(), new[] { "at" }),
         ["hint"] = new("Prefabs/Level/Hint", "Hint", null, Same("text"), new[] { "text" }, Placed: false),
         // Any template by path: a gadget, a prop, a piece of scenery.
         ["template"] = new(null, "", null, Same("template"), new[] { "template" }),
@@ -128,6 +128,8 @@ public static class LevelTemplate
             var own = new JsonObject();
             foreach (var prop in src.EnumerateObject())
                 if (kind.Keys.TryGetValue(prop.Name, out var field)) own[field] = Copy(prop.Value);
+            // Many characters share a level's screen: they draw with the lighter meshes.
+            if (kind.Component == "CharacterLook") own["LowDetail"] = true;
             if (own.Count > 0) components.Add(Component(kind.Component, own));
         }
         if (src.TryGetProperty("fields", out var fields))

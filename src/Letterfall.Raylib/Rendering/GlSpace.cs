@@ -18,9 +18,11 @@ static class GlSpace
 
     /// <summary>A game object-to-world matrix (row vectors) as raylib's matrix for a mirrored mesh.</summary>
     public static Matrix4x4 ModelMatrix(in Matrix4x4 gameLocalToWorld) =>
-        // Mesh data is stored mirrored, so: unmirror, apply the game pose, mirror again;
         // raylib's layout is the transpose of System.Numerics'.
-        Matrix4x4.Transpose(Mirror * gameLocalToWorld * Mirror);
+        Matrix4x4.Transpose(MirroredPose(gameLocalToWorld));
+
+    /// <summary>The pose for mirrored mesh data, as row vectors: unmirror, apply the game pose, mirror again.</summary>
+    public static Matrix4x4 MirroredPose(in Matrix4x4 gameLocalToWorld) => Mirror * gameLocalToWorld * Mirror;
 
     /// <summary>raylib's camera for a game camera, and its clip planes.</summary>
     public static Raylib_cs.Camera3D Camera(Letterfall.Engine.Camera cam)

@@ -4,6 +4,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Letterfall.Engine.Color;
 using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Letterfall.Raylib.Rendering;
 
@@ -117,7 +118,8 @@ sealed unsafe class SceneRenderer : IDisposable
             Shadows.Prepare(scene, world);
             view = new ViewVolume(cam, width, height);
             Culled = 0;
-            DrawMeshes(world, transparent: false, cam.CullingMask, shadowsReady: true);
+            DrawMeshes(world, transparent: false, cam.CullingMask, shadowsReady: true, batching: true);
+            DrawBatches();
             DrawMeshes(world, transparent: true, cam.CullingMask, shadowsReady: true);
             DrawCalls += Shadows.Draw(scene, world, blob, cam.Transform.Position);
             DrawCalls += Particles.Draw(world, cam);
@@ -215,13 +217,13 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers left out last frame because they were outside the camera's view.</summary>
     public int Culled { get; private set; }
 
-    void DrawMeshes(RenderWorld world, bool transparent, int cullingMask, bool shadowsReady)
+    void DrawMeshes(RenderWorld world, bool transparent, int cullingMask, bool shadowsReady, bool batching = false)
     {
         var list = world.renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.Mesh;
+            var mesh = r.DrawnMesh ?? r.Mesh;
             if (mesh is null || !r.IsActiveAndEnabled || (cullingMask & (1 << (r.Layer & 31))) == 0) continue;
             var mat = r.Material ?? DefaultMaterial;
             if ((mat.Color.A < 0.999f) != transparent) continue;
@@ -229,6 +231,13 @@ sealed unsafe class SceneRenderer : IDisposable
             if (parts.Count == 0) continue;
             var toWorld = r.Transform.LocalToWorldMatrix;
             if (!view.MayBeVisible(toWorld, center, radius)) { Culled++; continue; }
+            if (batching && parts.Count == 1 && parts[0].VertexCount <= BatchMeshVertices && EnsureBatch())
+            {
+                pending.Add(new Pending(parts[0], toWorld, mat.Color, Rgb(mat.Emission), mat.Specular, mat.Unlit,
+                    shadowsReady ? Shadows.GroundOf(i, world) : world.GroundHeight));
+                Triangles += tris;
+                continue;
+            }
             // Most bodies share these values: only send the ones that change.
             var emission = Rgb(mat.Emission);
             if (emission != lastEmission) { SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
@@ -250,6 +259,135 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     static readonly Letterfall.Engine.Material DefaultMaterial = new();
+
+    // ----- small opaque bodies drawn together -----
+    // Character parts, letters and blocks are a few hundred triangles each, and a draw call costs
+    // more than their vertices: they are moved into world space here and drawn in a few calls,
+    // grouped by the uniforms they need (emission, specular); unlit and ground height go per vertex.
+
+    const int BatchMeshVertices = 4096;
+    const int BatchVertices = 65535;
+    const int BatchIndices = BatchVertices * 3;
+
+    readonly record struct Pending(RlMesh Mesh, Matrix4x4 ToWorld, Color Color, Vector3 Emission, float Specular, bool Unlit, float Ground);
+
+    readonly List<Pending> pending = new(256);
+    readonly List<bool> pendingDone = new(256);
+    RlMesh batch;
+    bool hasBatch, batchFailed;
+    int batchVerts, batchIdx;
+
+    bool EnsureBatch()
+    {
+        if (hasBatch) return true;
+        if (batchFailed) return false;
+        try
+        {
+            batch = new RlMesh(BatchVertices, BatchIndices / 3);
+            batch.AllocVertices();
+            batch.AllocNormals();
+            batch.AllocColors();
+            batch.AllocTexCoords2();
+            batch.AllocIndices();
+            UploadMesh(ref batch, true);
+            if (batch.VaoId == 0 && batch.VboId is null) { batchFailed = true; return false; }
+            hasBatch = true;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "renderer: the batch buffer");
+            batchFailed = true;
+            return false;
+        }
+    }
+
+    void DrawBatches()
+    {
+        if (pending.Count == 0) return;
+        pendingDone.Clear();
+        for (int i = 0; i < pending.Count; i++) pendingDone.Add(false);
+        for (int first = 0; first < pending.Count; first++)
+        {
+            if (pendingDone[first]) continue;
+            var emission = pending[first].Emission;
+            float specular = float.NaN;   // set by the first lit member; unlit ones join any batch
+            batchVerts = batchIdx = 0;
+            for (int i = first; i < pending.Count; i++)
+            {
+                var p = pending[i];
+                if (pendingDone[i] || p.Emission != emission) continue;
+                if (!p.Unlit)
+                {
+                    if (float.IsNaN(specular)) specular = p.Specular;
+                    else if (p.Specular != specular) continue;
+                }
+                if (batchVerts + p.Mesh.VertexCount > BatchVertices || batchIdx + p.Mesh.TriangleCount * 3 > BatchIndices)
+                    FlushBatch(emission, specular);
+                Append(p);
+                pendingDone[i] = true;
+            }
+            FlushBatch(emission, specular);
+        }
+        pending.Clear();
+    }
+
+    void Append(in Pending p)
+    {
+        var src = p.Mesh;
+        // The mesh is stored mirrored: the same matrix raylib would get, as row vectors.
+        var m = GlSpace.MirroredPose(p.ToWorld);
+        if (!Matrix4x4.Invert(m, out var inv)) inv = Matrix4x4.Identity;
+        var nm = Matrix4x4.Transpose(inv);
+        var (cr, cg, cb, ca) = p.Color.ToBytes();
+        float extra = p.Unlit ? 2f : 1f;
+        int n = src.VertexCount, b = batchVerts;
+        bool colors = src.Colors != null;
+        for (int k = 0; k < n; k++)
+        {
+            var v = Vector3.Transform(new Vector3(src.Vertices[k * 3], src.Vertices[k * 3 + 1], src.Vertices[k * 3 + 2]), m);
+            var nn = Vector3.TransformNormal(new Vector3(src.Normals[k * 3], src.Normals[k * 3 + 1], src.Normals[k * 3 + 2]), nm);
+            int o = (b + k) * 3;
+            batch.Vertices[o] = v.X; batch.Vertices[o + 1] = v.Y; batch.Vertices[o + 2] = v.Z;
+            batch.Normals[o] = nn.X; batch.Normals[o + 1] = nn.Y; batch.Normals[o + 2] = nn.Z;
+            int c = (b + k) * 4;
+            if (colors)
+            {
+                batch.Colors[c] = Mul(src.Colors[k * 4], cr); batch.Colors[c + 1] = Mul(src.Colors[k * 4 + 1], cg);
+                batch.Colors[c + 2] = Mul(src.Colors[k * 4 + 2], cb); batch.Colors[c + 3] = Mul(src.Colors[k * 4 + 3], ca);
+            }
+            else { batch.Colors[c] = cr; batch.Colors[c + 1] = cg; batch.Colors[c + 2] = cb; batch.Colors[c + 3] = ca; }
+            batch.TexCoords2[(b + k) * 2] = extra;
+            batch.TexCoords2[(b + k) * 2 + 1] = p.Ground;
+        }
+        int ni = src.TriangleCount * 3;
+        for (int j = 0; j < ni; j++) batch.Indices[batchIdx + j] = (ushort)(src.Indices[j] + b);
+        batchVerts += n;
+        batchIdx += ni;
+    }
+
+    static byte Mul(byte a, byte b) => (byte)((a * b + 127) / 255);
+
+    void FlushBatch(Vector3 emission, float specular)
+    {
+        if (batchIdx == 0) return;
+        if (emission != lastEmission) { SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec3); lastEmission = emission; }
+        if (float.IsNaN(specular)) specular = 0f;
+        if (specular != lastSpecular) { SetShaderValue(lit, locSpecular, specular, ShaderUniformDataType.Float); lastSpecular = specular; }
+        UpdateMeshBuffer(batch, 0, batch.Vertices, batchVerts * 3 * sizeof(float), 0);
+        UpdateMeshBuffer(batch, 2, batch.Normals, batchVerts * 3 * sizeof(float), 0);
+        UpdateMeshBuffer(batch, 3, batch.Colors, batchVerts * 4, 0);
+        UpdateMeshBuffer(batch, 5, batch.TexCoords2, batchVerts * 2 * sizeof(float), 0);
+        UpdateMeshBuffer(batch, 6, batch.Indices, batchIdx * sizeof(ushort), 0);
+        int tris = batch.TriangleCount;
+        batch.TriangleCount = batchIdx / 3;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        DrawMesh(batch, material, Matrix4x4.Identity);
+        batch.TriangleCount = tris;
+        DrawCalls++;
+        batchVerts = batchIdx = 0;
+    }
+
 
     // ----- cameras that draw into pictures (3D previews in the UI) -----
 
@@ -312,6 +450,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        if (hasBatch) UnloadMesh(batch);
+        hasBatch = false;
         if (hasTarget) UnloadRenderTexture(target);
         if (hasSkyCache) UnloadRenderTexture(skyCache);
         foreach (var rt in pictures.Values) UnloadRenderTexture(rt);

@@ -8,14 +8,17 @@ static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragBatch;
         void main()
         {
+            fragBatch = vertexTexCoord2;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
@@ -23,13 +26,15 @@ static class Shaders
         }
         """;
 
-    // Soft toy lighting: wrapped diffuse, sky/ground ambient, a small highlight, a rim that
+    // Soft toy lighting (fragBatch: 0 for a mesh of its own, which takes unlit and groundY from
+    // the uniforms; 1 lit or 2 unlit for a body drawn in a batch, with its ground height in y): wrapped diffuse, sky/ground ambient, a small highlight, a rim that
     // lifts silhouettes off the sky and a darkening near the ground that seats objects on it.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragBatch;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -44,7 +49,14 @@ static class Shaders
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            if (unlit > 0.5)
+            float isUnlit = unlit;
+            float ground = groundY;
+            if (fragBatch.x > 0.5)
+            {
+                isUnlit = fragBatch.x > 1.5 ? 1.0 : 0.0;
+                ground = fragBatch.y;
+            }
+            if (isUnlit > 0.5)
             {
                 finalColor = vec4(base.rgb + emission, base.a);
                 return;
@@ -59,7 +71,7 @@ static class Shaders
             float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.32 * specular * clamp(ndl * 3.0 + 0.3, 0.0, 1.0);
             float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
             float rim = edge * edge * edge * 0.30;
-            float contact = mix(0.72, 1.0, clamp((fragPosition.y - groundY) / 0.55, 0.0, 1.0));
+            float contact = mix(0.72, 1.0, clamp((fragPosition.y - ground) / 0.55, 0.0, 1.0));
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + vec3(rim * 0.96, rim * 0.97, rim);
             finalColor = vec4(lit * contact + emission, base.a);
         }

@@ -19,6 +19,12 @@ public sealed class CharacterLook : Behaviour
     /// <summary>Blob shadow radius put on the torso.</summary>
     public float ShadowRadius { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Fewer segments in the drawn meshes (set for characters placed in a level; the gallery and
+    /// previews keep the full ones). Only the look changes: no mass or collider comes from these meshes.
+    /// </summary>
+    public bool LowDetail { get; set; }
+
     readonly Dictionary<string, Matrix4x4> rest = new(StringComparer.Ordinal);
     readonly List<MeshRenderer> dressed = new();
     readonly List<MeshRenderer> deadEyes = new();
@@ -32,7 +38,7 @@ public sealed class CharacterLook : Behaviour
     /// <summary>Crossed eyes from now on (until the rig is dressed again: a retry, a new skin).</summary>
     public void ShowDeadEyes()
     {
-        var pieces = CharacterMeshes.Of(Scene).GetDead(Kind, Skin);
+        var pieces = CharacterMeshes.Of(Scene).GetDead(Kind, Skin, LowDetail);
         if (pieces is null) return;
         foreach (var (part, mesh) in pieces)
         {
@@ -40,7 +46,7 @@ public sealed class CharacterLook : Behaviour
             if (t is null || !rest.TryGetValue(part, out var toRoot)) continue;
             var target = Child(Child(t, CharacterModel.LookChild), CharacterModel.DeadChild);
             var renderer = target.GameObject.GetComponent<MeshRenderer>() ?? target.GameObject.AddComponent<MeshRenderer>();
-            renderer.Mesh = CharacterMeshes.Of(Scene).Local(Kind, Skin, part + "#dead", false, mesh, toRoot);
+            renderer.Mesh = CharacterMeshes.Of(Scene).Local(Kind, Skin, LowDetail, part + "#dead", false, mesh, toRoot);
             renderer.Material = new Material { Color = Color.White, Specular = 0.5f };
             deadEyes.Add(renderer);
         }
@@ -57,7 +63,7 @@ public sealed class CharacterLook : Behaviour
     {
         applied = true;
         var library = CharacterMeshes.Of(Scene);
-        var meshes = library.Get(Kind, Skin);
+        var meshes = library.Get(Kind, Skin, LowDetail);
         if (meshes is null) return;
 
         foreach (var r in dressed)
@@ -83,7 +89,7 @@ public sealed class CharacterLook : Behaviour
             var target = Child(t, CharacterModel.LookChild);
             if (unlit) target = Child(target, CharacterModel.GlowChild);
             var renderer = target.GameObject.GetComponent<MeshRenderer>() ?? target.GameObject.AddComponent<MeshRenderer>();
-            renderer.Mesh = library.Local(Kind, Skin, part, unlit, mesh, toRoot);
+            renderer.Mesh = library.Local(Kind, Skin, LowDetail, part, unlit, mesh, toRoot);
             renderer.Material = new Material
             {
                 Color = Color.White,
@@ -118,9 +124,9 @@ public sealed class CharacterLook : Behaviour
 /// <summary>The scene's character meshes, built once per kind and skin and shared by every instance.</summary>
 internal sealed class CharacterMeshes
 {
-    readonly Dictionary<(string, int), List<(string Part, bool Unlit, Mesh Mesh)>?> models = new();
-    readonly Dictionary<(string, int), List<(string Part, Mesh Mesh)>?> deadModels = new();
-    readonly Dictionary<(string, int, string, bool, Matrix4x4), Mesh> local = new();
+    readonly Dictionary<(string, int, bool), List<(string Part, bool Unlit, Mesh Mesh)>?> models = new();
+    readonly Dictionary<(string, int, bool), List<(string Part, Mesh Mesh)>?> deadModels = new();
+    readonly Dictionary<(string, int, bool, string, bool, Matrix4x4), Mesh> local = new();
 
     public static CharacterMeshes Of(Scene scene)
     {
@@ -133,35 +139,39 @@ internal sealed class CharacterMeshes
         return lib;
     }
 
-    public List<(string Part, bool Unlit, Mesh Mesh)>? Get(string kind, int skin)
+    // The detail of the characters in a level: about a third of the triangles of the full model.
+    const float LevelDetail = 0.55f;
+
+    public List<(string Part, bool Unlit, Mesh Mesh)>? Get(string kind, int skin, bool low = false)
     {
         if (kind == "girl") skin = 0;
-        if (models.TryGetValue((kind, skin), out var list)) return list;
+        if (models.TryGetValue((kind, skin, low), out var list)) return list;
+        float detail = low ? LevelDetail : 1f;
         CharacterModel? model = kind switch
         {
-            "monster" when SkinCatalogue.At(skin) is { } look => MonsterArt.Build(look),
-            "girl" => GirlArt.Build(),
+            "monster" when SkinCatalogue.At(skin) is { } look => MonsterArt.Build(look, detail),
+            "girl" => GirlArt.Build(detail),
             _ => null,
         };
         if (model is null) Log.Warn($"CharacterLook: no character '{kind}' with skin {skin}");
         list = model?.Meshes().ToList();
-        models[(kind, skin)] = list;
-        deadModels[(kind, skin)] = model?.DeadMeshes().ToList();
+        models[(kind, skin, low)] = list;
+        deadModels[(kind, skin, low)] = model?.DeadMeshes().ToList();
         return list;
     }
 
     /// <summary>The pieces a character of this kind and skin shows once dead (none for the girl).</summary>
-    public List<(string Part, Mesh Mesh)>? GetDead(string kind, int skin)
+    public List<(string Part, Mesh Mesh)>? GetDead(string kind, int skin, bool low = false)
     {
         if (kind == "girl") skin = 0;
-        if (!deadModels.ContainsKey((kind, skin))) Get(kind, skin);
-        return deadModels.TryGetValue((kind, skin), out var list) && list is { Count: > 0 } ? list : null;
+        if (!deadModels.ContainsKey((kind, skin, low))) Get(kind, skin, low);
+        return deadModels.TryGetValue((kind, skin, low), out var list) && list is { Count: > 0 } ? list : null;
     }
 
     /// <summary>A character-space mesh moved into a part's rest frame (cached: every instance of a template shares it).</summary>
-    public Mesh Local(string kind, int skin, string part, bool unlit, Mesh mesh, Matrix4x4 partToRoot)
+    public Mesh Local(string kind, int skin, bool low, string part, bool unlit, Mesh mesh, Matrix4x4 partToRoot)
     {
-        var key = (kind, skin, part, unlit, partToRoot);
+        var key = (kind, skin, low, part, unlit, partToRoot);
         if (local.TryGetValue(key, out var m)) return m;
         if (!Matrix4x4.Invert(partToRoot, out var inv)) inv = Matrix4x4.Identity;
         var normalM = Matrix4x4.Transpose(partToRoot);   // inverse-transpose of the inverse

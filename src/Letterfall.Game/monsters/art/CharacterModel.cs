@@ -19,6 +19,11 @@ internal sealed class CharacterModel
     /// <summary>Child of a part's look, shown once the character is squashed: crossed eyes over the living ones.</summary>
     public const string DeadChild = "Dead";
 
+    readonly float detail;
+
+    /// <param name="detail">Share of the full segment count (see <see cref="MeshBuilder.Detail"/>).</param>
+    public CharacterModel(float detail = 1f) => this.detail = detail;
+
     readonly Dictionary<string, MeshBuilder> lit = new(StringComparer.Ordinal);
     readonly Dictionary<string, MeshBuilder> glow = new(StringComparer.Ordinal);
     readonly Dictionary<string, MeshBuilder> dead = new(StringComparer.Ordinal);
@@ -35,9 +40,9 @@ internal sealed class CharacterModel
         foreach (var (part, kit) in dead) yield return (part, kit.ToMesh(part + "/" + DeadChild));
     }
 
-    static MeshBuilder Get(Dictionary<string, MeshBuilder> map, string part)
+    MeshBuilder Get(Dictionary<string, MeshBuilder> map, string part)
     {
-        if (!map.TryGetValue(part, out var kit)) map[part] = kit = new MeshBuilder();
+        if (!map.TryGetValue(part, out var kit)) map[part] = kit = new MeshBuilder { Detail = detail };
         return kit;
     }
 

@@ -18,9 +18,9 @@ internal static class GirlArt
     static readonly Color Skin = Palette.GirlSkin, Hair = Palette.GirlHair, Dress = Palette.GirlDress, Trim = Palette.GirlTrim,
         Bow = Palette.GirlBow, Shoe = Palette.GirlShoe;
 
-    public static CharacterModel Build()
+    public static CharacterModel Build(float detail = 1f)
     {
-        var m = new CharacterModel();
+        var m = new CharacterModel(detail);
         HeadAndHair(m);
         Face(m);
         DressAndBody(m);

@@ -16,9 +16,9 @@ internal static class MonsterArt
     public static readonly Vector3 Center = new(0, 0.74f, 0);
     public const float Radius = 0.62f;
 
-    public static CharacterModel Build(Skin s)
+    public static CharacterModel Build(Skin s, float detail = 1f)
     {
-        var m = new CharacterModel();
+        var m = new CharacterModel(detail);
         var radii = new Vector3(Radius, Radius * s.Tall, Radius);
         var center = Center + new Vector3(0, Radius * (s.Tall - 1f), 0);
 
