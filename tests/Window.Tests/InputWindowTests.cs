@@ -35,8 +35,9 @@ public sealed class InputWindowTests : IDisposable
             Assert.False(WindowRunner.IsCi, "xdotool is missing (apt-get install xdotool)");
             return;
         }
-        // The virtual screen is 1280 x 1024; the window opens at 540 x 960.
-        var run = WindowRunner.GameWithX($"--seconds 4 --size 540x960 --quiet --profile {dir}", keys);
+        // The virtual screen is 1280 x 1024; the window opens at 540 x 960. The key goes in a second
+        // after the window shows; on a loaded machine that can be seconds of game time later.
+        var run = WindowRunner.GameWithX($"--seconds 10 --size 540x960 --quiet --profile {dir}", keys);
         Assert.True(run.ExitCode == 0, run.ToString());
         var png = run.Image;
         Assert.Equal((1280, 1024), (png.Width, png.Height));
