@@ -11,7 +11,8 @@ namespace Letterfall.Raylib.Rendering;
 /// <summary>
 /// Draws a scene's 3D layer: sky, lit meshes, blob shadows, particles and the designer
 /// overlay, into an off-screen target that an FXAA pass puts on screen (or straight to the
-/// screen with multisampling). One draw call per mesh part; shadows and particles are batched.
+/// screen with multisampling). One draw call per mesh part of a large body; small opaque bodies, shadows and
+/// particles are batched.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
