@@ -140,7 +140,7 @@ internal sealed class CharacterMeshes
     }
 
     // The detail of the characters in a level: about a third of the triangles of the full model.
-    const float LevelDetail = 0.55f;
+    const float LevelDetail = 0.4f;
 
     public List<(string Part, bool Unlit, Mesh Mesh)>? Get(string kind, int skin, bool low = false)
     {

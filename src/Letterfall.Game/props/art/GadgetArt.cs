@@ -92,7 +92,7 @@ public static class GadgetArt
         float front = -s.Z * 0.5f - 0.004f;
         parts.Add((groove, At(0, s.Y * 0.18f, front), WoodDark));
         parts.Add((groove, At(0, -s.Y * 0.18f, front), WoodDark));
-        var nail = Primitives.Sphere(MathF.Min(0.035f, s.Y * 0.2f));
+        var nail = Primitives.Sphere(MathF.Min(0.035f, s.Y * 0.2f), 6);
         foreach (float x in new[] { -0.44f, 0.44f })
             parts.Add((nail, At(s.X * x, 0, front), Metal));
         return Primitives.Merge(parts.ToArray());
