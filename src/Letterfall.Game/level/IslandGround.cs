@@ -75,7 +75,8 @@ public sealed class IslandGround : Behaviour
             {
                 float z = -d * 0.5f + bump + (d - 2 * bump) * i / (k - 1);
                 var m = Matrix4x4.CreateTranslation(side * (w * 0.5f - bump * 0.5f), -slab + 0.02f, z);
-                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), bumpSegments), m, Shade(lip, rng, 0.06f)));
+                // Seen edge-on at the island's ends: the lighter mesh gives them fewer segments than the front row.
+                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), light ? smallSegments : bumpSegments), m, Shade(lip, rng, 0.06f)));
             }
         }
 

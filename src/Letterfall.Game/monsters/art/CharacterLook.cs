@@ -28,6 +28,8 @@ public sealed class CharacterLook : Behaviour
     readonly Dictionary<string, Matrix4x4> rest = new(StringComparer.Ordinal);
     readonly List<MeshRenderer> dressed = new();
     readonly List<MeshRenderer> deadEyes = new();
+    // Eye whites and highlights under the closed lids: not drawn while the lids cover them.
+    readonly List<MeshRenderer> coveredEyes = new();
     bool applied;
 
     public override void Awake()
@@ -49,6 +51,11 @@ public sealed class CharacterLook : Behaviour
             renderer.Mesh = CharacterMeshes.Of(Scene).Local(Kind, Skin, LowDetail, part + "#dead", false, mesh, toRoot);
             renderer.Material = new Material { Color = Color.White, Specular = 0.5f };
             deadEyes.Add(renderer);
+            if (Child(t, CharacterModel.LookChild).Find(CharacterModel.GlowChild)?.GameObject.GetComponent<MeshRenderer>() is { Enabled: true } glow)
+            {
+                glow.Enabled = false;
+                coveredEyes.Add(glow);
+            }
         }
     }
 
@@ -106,6 +113,9 @@ public sealed class CharacterLook : Behaviour
         foreach (var r in deadEyes)
             if (r.IsAlive()) r.Mesh = null;
         deadEyes.Clear();
+        foreach (var r in coveredEyes)
+            if (r.IsAlive()) r.Enabled = true;
+        coveredEyes.Clear();
     }
 
     Transform Child(Transform parent, string name) =>
