@@ -171,7 +171,9 @@ public static class BlockMeshes
         float fw = s.X - 2 * band, fh = s.Y - 2 * band;
         if (fw < 0.06f || fh < 0.06f) return;
         parts.Add((Primitives.Box(new Vector3(fw, fh, 0.03f)), At(0, 0, Front(s, 0.01f)), skin.Main));
-        var rivet = Primitives.Sphere(MathF.Min(0.035f, band * 0.55f), 6);
+        // On a thin girder a rivet is a pixel across: four segments.
+        float rivetR = MathF.Min(0.035f, band * 0.55f);
+        var rivet = Primitives.Sphere(rivetR, rivetR < 0.025f ? 4 : 6);
         bool tall = s.Y > s.X;
         float along = (tall ? s.Y : s.X) - band, across = (tall ? s.X : s.Y) - band;
         int n = Math.Max(2, (int)(along / 0.4f) + 1);
