@@ -352,7 +352,8 @@ public static class GadgetArt
     /// <summary>A coil from y = 0 up to its height; the spring board squeezes it by scaling y.</summary>
     static Mesh SpringCoil(Vector3 s)
     {
-        const int turns = 4, steps = 20;
+        // Twelve points a turn: the coil is a few dozen pixels across, its chords stay under a pixel.
+        const int turns = 4, steps = 12;
         float r = s.X * 0.5f;
         var path = new List<Vector3>();
         for (int i = 0; i <= turns * steps; i++)
