@@ -67,13 +67,15 @@ internal sealed class ContactTracker
     }
 
     readonly PhysicsWorld world;
-    readonly Dictionary<PairKey, Pair> touching = new();
-    readonly Dictionary<PairKey, Pair> overlapping = new();
-    readonly List<Pending> queue = new();
-    OrderKey[] order = new OrderKey[64];
+    // Sized for a busy level from the start: growing them while the first letters fall would
+    // allocate in the middle of play (a busy level holds a few hundred pairs).
+    readonly Dictionary<PairKey, Pair> touching = new(512);
+    readonly Dictionary<PairKey, Pair> overlapping = new(1024);
+    readonly List<Pending> queue = new(512);
+    OrderKey[] order = new OrderKey[512];
     // Contact points as seen from A of each queued collision (normals towards A).
-    readonly List<ContactPoint> points = new();
-    readonly List<IDynamicTreeProxy> hits = new();
+    readonly List<ContactPoint> points = new(512);
+    readonly List<IDynamicTreeProxy> hits = new(256);
     // The one collision every callback gets, refilled (see Collision).
     readonly Collision reused = new();
     int stamp;
