@@ -371,12 +371,16 @@ public sealed class MonsterCon : HubBehaviour
         DeathTail();
     }
 
-    /// <summary>The ceiling board pins the character; it counts as dead but raises nothing.</summary>
+    /// <summary>
+    /// The ceiling board pins the character. A living one dies of the nails like of any other
+    /// death, so its event counts towards the level; one already dead is only pinned.
+    /// </summary>
     public bool OnZhuangDingBan(Transform dingban)
     {
         if (isGudingDingBan) return false;
-        isDead = true;
         isGudingDingBan = true;
+        if (!isDead) OnDead(getShentiPos());
+        isDead = true;
         return true;
     }
 
