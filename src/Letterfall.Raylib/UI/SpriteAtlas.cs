@@ -7,8 +7,9 @@ namespace Letterfall.Raylib.UI;
 /// <summary>
 /// Sprites packed into a few large textures (shelf packing, a clear gap around each), so a screen
 /// of buttons, keys and panels draws from one texture in one batch. The whole library is laid out
-/// at once (sizes are known without painting), painted and packed on a background thread, and
-/// sent up a few rows a frame, mipmaps included; its sprites move over when every page is up.
+/// at once (sizes are known without painting) and painted and packed on a background thread from
+/// before the window opens; the first frame makes its textures, later ones send it up a few rows
+/// a frame, mipmaps included, and its sprites move over when every page is up.
 /// A sprite asked for before that, or one the library does not hold, goes to a small late page.
 /// Mipmaps are built here: levels made by the GL driver (glGenerateMipmap) made every later draw
 /// from the page cost about a millisecond under software GL.
@@ -92,6 +93,7 @@ sealed unsafe class SpriteAtlas : IDisposable
     sealed class Packed
     {
         public readonly List<(Page Page, int Levels)> Pages = new();
+        public bool Made;
         public readonly List<(Sprite Sprite, int Page, int X, int Y)> Placed = new();
         // Filled by the painting thread: each page's mip chain, then Ready.
         public readonly List<nint> Chains = new();
@@ -106,11 +108,11 @@ sealed unsafe class SpriteAtlas : IDisposable
     bool disposed;
 
     /// <summary>
-    /// Lays every sprite out on pages now (their textures made, empty, while nothing else is
-    /// drawn), then paints and packs them on one low-priority thread; the following frames send
-    /// them up. Once only.
+    /// Lays every sprite out on pages and starts painting and packing them on a thread of their
+    /// own; needs no GL context. The first <see cref="Flush"/> makes the textures (empty), the
+    /// following ones send the pages up. Once only.
     /// </summary>
-    public void BakeInBackground(IReadOnlyList<Sprite> sprites)
+    public void Prepare(IReadOnlyList<Sprite> sprites)
     {
         if (library is not null || LibraryUploaded || disposed) return;
         if (!GlLevels.Available)
@@ -121,10 +123,29 @@ sealed unsafe class SpriteAtlas : IDisposable
         }
         var packed = Layout(sprites);
         if (packed.Pages.Count == 0) { LibraryUploaded = true; return; }
-        foreach (var (page, _) in packed.Pages) pages.Add(page);
         library = packed;
-        var thread = new Thread(() => Paint(packed)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "sprite atlas" };
+        var thread = new Thread(() => Paint(packed)) { IsBackground = true, Name = "sprite atlas" };
         thread.Start();
+    }
+
+    // Textures with every level allocated and nothing in them yet: made in one go, on the first frame.
+    bool MakeTextures(Packed packed)
+    {
+        packed.Made = true;
+        foreach (var (page, _) in packed.Pages) pages.Add(page);
+        foreach (var (page, levels) in packed.Pages)
+        {
+            uint id = Rlgl.LoadTexture(null, page.Width, page.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+            if (id == 0)
+            {
+                Log.Error("ui: could not make a sprite atlas page; the pictures go to late pages");
+                return false;
+            }
+            page.Texture = new Texture2D { Id = id, Width = page.Width, Height = page.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib_cs.Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
+        }
+        return true;
     }
 
     static Packed Layout(IReadOnlyList<Sprite> sprites)
@@ -155,47 +176,30 @@ sealed unsafe class SpriteAtlas : IDisposable
         {
             // A page the library only half fills is cut to the rows it uses.
             int height = Math.Min(PageSize, (sh.Y + sh.H + 63) / 64 * 64);
-            int levels = MipChain.Levels(PageSize, height);
-            uint id = Rlgl.LoadTexture(null, PageSize, height, PixelFormat.UncompressedR8G8B8A8, levels);
-            if (id == 0)
-            {
-                Log.Error("ui: could not make a sprite atlas page; its pictures go to late pages");
-                packed.Pages.Clear();
-                packed.Placed.Clear();
-                return packed;
-            }
-            var tex = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            packed.Pages.Add((new Page { Texture = tex, Width = PageSize, Height = height }, levels));
+            packed.Pages.Add((new Page { Width = PageSize, Height = height }, MipChain.Levels(PageSize, height)));
         }
         return packed;
     }
 
+    // Each page is painted straight into level 0 of its mip chain, one page at a time.
     void Paint(Packed packed)
     {
-        var levelZero = new List<nint>();
         try
         {
-            foreach (var (page, _) in packed.Pages) levelZero.Add((nint)NativeMemory.AllocZeroed((nuint)((long)page.Width * page.Height * 4)));
-            foreach (var (sprite, p, x, y) in packed.Placed)
-                Copy(sprite.Pixels, sprite.Width, sprite.Height, (byte*)levelZero[p], packed.Pages[p].Page.Width, x, y);
             for (int i = 0; i < packed.Pages.Count; i++)
             {
                 var page = packed.Pages[i].Page;
-                packed.Chains.Add((nint)MipChain.Build((byte*)levelZero[i], page.Width, page.Height, out _));
-                NativeMemory.Free((void*)levelZero[i]);
-                levelZero[i] = 0;
+                var chain = MipChain.Allocate(page.Width, page.Height);
+                packed.Chains.Add((nint)chain);
+                foreach (var (sprite, p, x, y) in packed.Placed)
+                    if (p == i) Copy(sprite.Pixels, sprite.Width, sprite.Height, chain, page.Width, x, y);
+                MipChain.Fill(chain, page.Width, page.Height);
             }
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "ui: painting the sprite atlas");
             packed.Failed = true;
-        }
-        finally
-        {
-            foreach (var p in levelZero) if (p != 0) NativeMemory.Free((void*)p);
         }
         lock (handoff)
         {
@@ -207,8 +211,20 @@ sealed unsafe class SpriteAtlas : IDisposable
     void UploadLibrary()
     {
         var packed = library!;
+        if (!packed.Made && !MakeTextures(packed)) packed.Failed = true;
         if (packed.Failed)
         {
+            // The pictures go to late pages as they are drawn; the painting thread frees its work.
+            foreach (var (page, _) in packed.Pages)
+            {
+                if (page.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(page.Texture);
+                pages.Remove(page);
+            }
+            lock (handoff)
+            {
+                if (packed.Ready) FreeChains(packed);
+                packed.Failed = true;
+            }
             library = null;
             LibraryUploaded = true;
             return;
@@ -378,14 +394,30 @@ static unsafe class MipChain
         return levels;
     }
 
-    /// <summary>Every level down to 1×1; free the block with NativeMemory.Free.</summary>
+    public static long Bytes(int width, int height)
+    {
+        long total = 0;
+        for (int l = 0, w = width, h = height, n = Levels(width, height); l < n; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
+        return total;
+    }
+
+    /// <summary>A clear block for every level; free it with NativeMemory.Free.</summary>
+    public static byte* Allocate(int width, int height) => (byte*)NativeMemory.AllocZeroed((nuint)Bytes(width, height));
+
+    /// <summary>Every level down to 1×1 from a copy of level 0; free the block with NativeMemory.Free.</summary>
     public static byte* Build(byte* level0, int width, int height, out int levels)
     {
         levels = Levels(width, height);
-        long total = 0;
-        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
-        var chain = (byte*)NativeMemory.Alloc((nuint)total);
-        Buffer.MemoryCopy(level0, chain, total, (long)width * height * 4);
+        var chain = (byte*)NativeMemory.Alloc((nuint)Bytes(width, height));
+        Buffer.MemoryCopy(level0, chain, (long)width * height * 4, (long)width * height * 4);
+        Fill(chain, width, height);
+        return chain;
+    }
+
+    /// <summary>Computes every level after the first, which the block holds already.</summary>
+    public static void Fill(byte* chain, int width, int height)
+    {
+        int levels = Levels(width, height);
         byte* src = chain;
         int sw = width, sh = height;
         for (int l = 1; l < levels; l++)
@@ -397,7 +429,6 @@ static unsafe class MipChain
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
 
     public static void Halve(byte* src, int sw, int sh, byte* dst, int dw, int dh)

@@ -55,6 +55,21 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
 
     public UiRenderer() => Behind = new BehindLayer(this);
 
+    /// <summary>
+    /// Starts painting the scene's pictures and the typeface's atlas on other threads, so they
+    /// are ready (or nearly) when the first frame wants them; needs no GL context. The first
+    /// frame does it if nobody did.
+    /// </summary>
+    public void Prepare(Scene scene)
+    {
+        if (warmed) return;
+        warmed = true;
+        typeface ??= scene.Typeface;
+        if (typeface is not null) TextRenderer.Prepare(typeface);
+        // The white patch first, with the pictures most screens use.
+        if (scene.Sprites is { } library) atlas.Prepare([White, .. library.All]);
+    }
+
     /// <summary>The canvases marked <see cref="Canvas.DrawBehindScene"/>, for the scene renderer to draw after the sky.</summary>
     public IScreenLayer Behind { get; }
 
@@ -94,12 +109,7 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         lastTexture = uint.MaxValue;
         var ui = scene.GetSystem<UISystem>();
         if (ui is null) return;
-        if (!warmed && scene.Sprites is { } library)
-        {
-            warmed = true;
-            // The whole library goes up once, behind the first screens; the white patch first, with the pictures most screens use.
-            atlas.BakeInBackground([White, .. library.All]);
-        }
+        if (!warmed) Prepare(scene);
         // One layout a frame: the pass behind the scene comes first and the one over it reuses it.
         typeface ??= scene.Typeface;
         var items = behind || laidOutFrame != Time.FrameCount || laidOutScene != scene ? ui.Layout() : ui.DrawList;
