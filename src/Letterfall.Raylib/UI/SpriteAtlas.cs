@@ -7,9 +7,9 @@ namespace Letterfall.Raylib.UI;
 /// <summary>
 /// Sprites packed into a few large textures (shelf packing, a clear gap around each), so a screen
 /// of buttons, keys and panels draws from one texture in one batch. The whole library is laid out
-/// at once (sizes are known without painting) and painted and packed on a background thread from
-/// before the window opens; the first frame makes its textures, later ones send it up a few rows
-/// a frame, mipmaps included, and its sprites move over when every page is up.
+/// at once (sizes are known without painting) and painted on a background thread from before the
+/// window opens, each sprite into a cell with its own mipmaps; the first frame makes the textures,
+/// later ones send a few cells each, and the sprites move over when every cell is up.
 /// A sprite asked for before that, or one the library does not hold, goes to a small late page.
 /// Mipmaps are built here: levels made by the GL driver (glGenerateMipmap) made every later draw
 /// from the page cost about a millisecond under software GL.
@@ -23,7 +23,7 @@ sealed unsafe class SpriteAtlas : IDisposable
 
     const int Gap = 4;
 
-    /// <summary>What one frame sends of the packed pages: a few milliseconds under software GL.</summary>
+    /// <summary>What one frame sends of the library's cells: a few milliseconds under software GL.</summary>
     const long UploadBytesPerFrame = 2L << 20;
 
     public readonly record struct Slot(uint Texture, float U0, float V0, float U1, float V1, int Width, int Height);
@@ -94,23 +94,27 @@ sealed unsafe class SpriteAtlas : IDisposable
     {
         public readonly List<(Page Page, int Levels)> Pages = new();
         public bool Made;
+        /// <summary>Each sprite's cell: its top-left corner with the gap around it, on a multiple of <see cref="Align"/>.</summary>
         public readonly List<(Sprite Sprite, int Page, int X, int Y)> Placed = new();
-        // Filled by the painting thread: each page's mip chain, then Ready.
-        public readonly List<nint> Chains = new();
-        public volatile bool Ready, Failed;
-        // Upload progress.
-        public int Current, Level, Row;
-        public long Offset;
+        // Filled by the painting thread: each cell's own mip chain, in the order of Placed.
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, nint Chain)> Cells = new();
+        public volatile bool Failed;
+        public int Uploaded;
+        /// <summary>Bytes painted and not yet sent: the painter waits above a few frames' worth.</summary>
+        public long Pending;
     }
+
+    // Cells start on multiples of 8, so their first four levels sit on whole texels of the page's levels.
+    const int Align = 8;
 
     readonly object handoff = new();
     Packed? library;
-    bool disposed;
+    volatile bool disposed;
 
     /// <summary>
-    /// Lays every sprite out on pages and starts painting and packing them on a thread of their
-    /// own; needs no GL context. The first <see cref="Flush"/> makes the textures (empty), the
-    /// following ones send the pages up. Once only.
+    /// Lays every sprite out on pages and starts painting them on a thread of their own; needs no
+    /// GL context. The first <see cref="Flush"/> makes the textures (empty), the following ones
+    /// send the painted cells up. Once only.
     /// </summary>
     public void Prepare(IReadOnlyList<Sprite> sprites)
     {
@@ -135,7 +139,9 @@ sealed unsafe class SpriteAtlas : IDisposable
         foreach (var (page, _) in packed.Pages) pages.Add(page);
         foreach (var (page, levels) in packed.Pages)
         {
-            uint id = Rlgl.LoadTexture(null, page.Width, page.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+            // Storage for every level at once where the driver offers it: level by level, software GL keeps a copy of the first.
+            uint id = GlLevels.Storage(page.Width, page.Height, levels);
+            if (id == 0) id = Rlgl.LoadTexture(null, page.Width, page.Height, PixelFormat.UncompressedR8G8B8A8, levels);
             if (id == 0)
             {
                 Log.Error("ui: could not make a sprite atlas page; the pictures go to late pages");
@@ -148,13 +154,15 @@ sealed unsafe class SpriteAtlas : IDisposable
         return true;
     }
 
+    static int Cell(int size) => (size + 2 * Gap + Align - 1) / Align * Align;
+
     static Packed Layout(IReadOnlyList<Sprite> sprites)
     {
         var packed = new Packed();
         var shelves = new List<(int X, int Y, int H)>();
         foreach (var s in sprites)
         {
-            int w = s.Width + 2 * Gap, h = s.Height + 2 * Gap;
+            int w = Cell(s.Width), h = Cell(s.Height);
             if (w > PageSize || h > PageSize) continue;   // too big for a page: a late texture of its own
             int page = -1, x = 0, y = 0;
             for (int i = 0; i < shelves.Count && page < 0; i++)
@@ -170,7 +178,7 @@ sealed unsafe class SpriteAtlas : IDisposable
                 shelves.Add(sh);
                 page = shelves.Count - 1;
             }
-            packed.Placed.Add((s, page, x + Gap, y + Gap));
+            packed.Placed.Add((s, page, x, y));
         }
         foreach (var sh in shelves)
         {
@@ -181,19 +189,25 @@ sealed unsafe class SpriteAtlas : IDisposable
         return packed;
     }
 
-    // Each page is painted straight into level 0 of its mip chain, one page at a time.
+    // Each sprite is painted into a clear cell of its own (the gap included) and its levels built
+    // there: the page never exists in full outside the GPU.
     void Paint(Packed packed)
     {
         try
         {
-            for (int i = 0; i < packed.Pages.Count; i++)
+            for (int i = 0; i < packed.Placed.Count && !packed.Failed && !disposed; i++)
             {
-                var page = packed.Pages[i].Page;
-                var chain = MipChain.Allocate(page.Width, page.Height);
-                packed.Chains.Add((nint)chain);
-                foreach (var (sprite, p, x, y) in packed.Placed)
-                    if (p == i) Copy(sprite.Pixels, sprite.Width, sprite.Height, chain, page.Width, x, y);
-                MipChain.Fill(chain, page.Width, page.Height);
+                var sprite = packed.Placed[i].Sprite;
+                int w = Cell(sprite.Width), h = Cell(sprite.Height);
+                var chain = MipChain.Allocate(w, h);
+                // A picture nobody drew yet is let go once in its cell; one the screen uses stays until the move.
+                bool used = sprite.HasPixels;
+                Copy(sprite.Pixels, sprite.Width, sprite.Height, chain, w, Gap, Gap);
+                if (!used) sprite.ForgetPixels();
+                MipChain.Fill(chain, w, h);
+                Interlocked.Add(ref packed.Pending, MipChain.Bytes(w, h));
+                packed.Cells.Enqueue((i, (nint)chain));
+                while (Interlocked.Read(ref packed.Pending) > 2 * UploadBytesPerFrame && !packed.Failed && !disposed) Thread.Sleep(4);
             }
         }
         catch (Exception ex)
@@ -203,9 +217,10 @@ sealed unsafe class SpriteAtlas : IDisposable
         }
         lock (handoff)
         {
-            if (disposed || packed.Failed) FreeChains(packed);
-            else packed.Ready = true;
+            if (disposed || packed.Failed) FreeCells(packed);
         }
+        // Painting leaves some 20 MB of large arrays behind: a background collection gives them back.
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
     }
 
     void UploadLibrary()
@@ -214,54 +229,62 @@ sealed unsafe class SpriteAtlas : IDisposable
         if (!packed.Made && !MakeTextures(packed)) packed.Failed = true;
         if (packed.Failed)
         {
-            // The pictures go to late pages as they are drawn; the painting thread frees its work.
+            // The pictures go to late pages as they are drawn.
             foreach (var (page, _) in packed.Pages)
             {
                 if (page.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(page.Texture);
                 pages.Remove(page);
             }
-            lock (handoff)
-            {
-                if (packed.Ready) FreeChains(packed);
-                packed.Failed = true;
-            }
+            lock (handoff) FreeCells(packed);
             library = null;
             LibraryUploaded = true;
             return;
         }
-        if (!packed.Ready) return;
         long budget = UploadBytesPerFrame;
-        while (budget > 0 && packed.Current < packed.Pages.Count)
+        while (budget > 0 && packed.Cells.TryDequeue(out var cell))
         {
-            var (page, levels) = packed.Pages[packed.Current];
-            int w = Math.Max(1, page.Width >> packed.Level), h = Math.Max(1, page.Height >> packed.Level);
-            int rows = (int)Math.Clamp(budget / (w * 4L), 1, h - packed.Row);
-            GlLevels.SubImage(page.Texture.Id, packed.Level, 0, packed.Row, w, rows, (byte*)packed.Chains[packed.Current] + packed.Offset);
-            long bytes = (long)w * rows * 4;
-            budget -= bytes;
-            packed.Offset += bytes;
-            packed.Row += rows;
-            if (packed.Row < h) continue;
-            packed.Row = 0;
-            if (++packed.Level < levels) continue;
-            packed.Level = 0;
-            packed.Offset = 0;
-            NativeMemory.Free((void*)packed.Chains[packed.Current]);
-            packed.Chains[packed.Current] = 0;
-            packed.Current++;
+            var (sprite, p, x, y) = packed.Placed[cell.Index];
+            var page = packed.Pages[p].Page;
+            int w = Cell(sprite.Width), h = Cell(sprite.Height);
+            byte* level = (byte*)cell.Chain;
+            for (int l = 0, levels = MipChain.Levels(w, h); l < levels; l++)
+            {
+                int lw = Math.Max(1, w >> l), lh = Math.Max(1, h >> l);
+                // Deeper levels of neighbouring cells may meet on a texel; the page's own bounds hold.
+                int lx = x >> l, ly = y >> l;
+                int pw = Math.Max(1, page.Width >> l), ph = Math.Max(1, page.Height >> l);
+                int cw = Math.Min(lw, pw - lx), ch = Math.Min(lh, ph - ly);
+                if (cw > 0 && ch > 0)
+                {
+                    if (cw == lw) GlLevels.SubImage(page.Texture.Id, l, lx, ly, cw, ch, level);
+                    else for (int row = 0; row < ch; row++) GlLevels.SubImage(page.Texture.Id, l, lx, ly + row, cw, 1, level + (long)row * lw * 4);
+                }
+                level += (long)lw * lh * 4;
+            }
+            budget -= MipChain.Bytes(w, h);
+            Interlocked.Add(ref packed.Pending, -MipChain.Bytes(w, h));
+            NativeMemory.Free((void*)cell.Chain);
+            packed.Uploaded++;
         }
-        if (packed.Current < packed.Pages.Count) return;
+        if (packed.Uploaded < packed.Placed.Count) return;
 
         // Sprites drawn before the pages were up move to them, so a screen draws from one texture.
         foreach (var (sprite, p, x, y) in packed.Placed)
         {
-            slots[sprite] = Entry.At(packed.Pages[p].Page, sprite, x, y);
+            slots[sprite] = Entry.At(packed.Pages[p].Page, sprite, x + Gap, y + Gap);
             // The GPU holds the picture now; the library paints it again if anyone asks.
             sprite.ForgetPixels();
         }
         library = null;
         LibraryUploaded = true;
         DropUnusedLatePages();
+        // The painted pictures are garbage now (some 20 MB): a background collection gives the memory back.
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
+    }
+
+    static void FreeCells(Packed packed)
+    {
+        while (packed.Cells.TryDequeue(out var cell)) NativeMemory.Free((void*)cell.Chain);
     }
 
     void DropUnusedLatePages()
@@ -277,13 +300,6 @@ sealed unsafe class SpriteAtlas : IDisposable
             p.Pixels = null;
             pages.RemoveAt(i);
         }
-    }
-
-    static void FreeChains(Packed packed)
-    {
-        for (int i = 0; i < packed.Chains.Count; i++)
-            if (packed.Chains[i] != 0) NativeMemory.Free((void*)packed.Chains[i]);
-        packed.Chains.Clear();
     }
 
     // ----- late sprites -----
@@ -361,7 +377,7 @@ sealed unsafe class SpriteAtlas : IDisposable
         lock (handoff)
         {
             disposed = true;
-            if (library is { Ready: true }) FreeChains(library);
+            if (library is not null) FreeCells(library);
         }
         library = null;
         foreach (var p in pages)
@@ -459,16 +475,18 @@ static unsafe class MipChain
 }
 
 /// <summary>
-/// glTexSubImage2D straight from the system's GL library, for what raylib does not offer: writing
-/// into a mipmap level other than the first. Unavailable (and never called) where the library
-/// cannot be found.
+/// Texture calls straight from the system's GL library, for what raylib does not offer: writing
+/// into a mipmap level other than the first (glTexSubImage2D), and storage for every level at once
+/// (glTexStorage2D). Unavailable (and never called) where the library does not export them.
 /// </summary>
 static unsafe class GlLevels
 {
-    const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+    const uint Texture2D = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
 
     static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texSubImage;
-    static bool looked;
+    static delegate* unmanaged<int, uint*, void> genTextures;
+    static delegate* unmanaged<uint, int, uint, int, int, void> texStorage;
+    static bool looked, lookedStorage;
 
     public static bool Available
     {
@@ -491,6 +509,26 @@ static unsafe class GlLevels
         foreach (var lib in libraries)
             if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn)) return fn;
         return 0;
+    }
+
+    /// <summary>A texture with storage for <paramref name="levels"/> RGBA levels (glTexStorage2D), or 0 where the library has none.</summary>
+    public static uint Storage(int width, int height, int levels)
+    {
+        if (!Available) return 0;
+        if (!lookedStorage)
+        {
+            lookedStorage = true;
+            genTextures = (delegate* unmanaged<int, uint*, void>)Find("glGenTextures");
+            texStorage = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glTexStorage2D");
+        }
+        if (genTextures == null || texStorage == null) return 0;
+        uint id = 0;
+        genTextures(1, &id);
+        if (id == 0) return 0;
+        Rlgl.EnableTexture(id);
+        texStorage(Texture2D, levels, Rgba8, width, height);
+        Rlgl.DisableTexture();
+        return id;
     }
 
     /// <summary>Writes RGBA rows into one level of a texture (no texture is left bound).</summary>
