@@ -125,10 +125,12 @@ public sealed class GadgetsPassiveTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_ceiling_board_pins_a_character_once_and_carries_it()
+    [Theory]
+    [InlineData("Prefabs/Characters/Monster", "OnMonsterDead")]
+    [InlineData("Prefabs/Characters/Girl", "OnMeiziDead")]
+    public void A_ceiling_board_kills_and_pins_a_character_once_and_carries_it(string path, string death)
     {
-        var con = b.Character(Vector3.Zero);
+        var con = b.Character(Vector3.Zero, path);
         var board = b.Place("CeilingBoard", new Vector3(0, 1.3f, 0));
         b.Frames(5);
 
@@ -139,12 +141,15 @@ public sealed class GadgetsPassiveTests : IDisposable
         var anchors = board.Transform.Children.Where(c => c.GameObject.Name == "DingBanDian").ToList();
         Assert.Single(anchors);
         Assert.Same(anchors[0].GameObject, con.dingBanDian);
-        Assert.Empty(b.Hub.Events);
+        // The nails kill like any other death: its event once, so the level counts it.
+        Assert.Equal(new[] { death }, b.Hub.Events.Where(e => e.EndsWith("Dead")));
+        Assert.False(con.GetComponent<Animator>()!.Enabled);
 
         board.Transform.Position += new Vector3(1, 1, 0);
         b.Frames(3);
         Assert.True(Vector3.Distance(anchors[0].Position, con.shenti!.Transform.Position) < 1e-4f);
         Assert.True(con.shenti.Transform.Position.X > 0.9f);
+        Assert.Equal(1, b.Hub.Deaths);
     }
 
     [Fact]

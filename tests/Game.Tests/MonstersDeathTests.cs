@@ -168,10 +168,13 @@ public sealed class MonstersDeathTests : IDisposable
         Assert.Equal(1, hub.Deaths);
     }
 
-    [Fact]
-    public void The_ceiling_board_pins_the_torso_silently_and_stops_every_other_death()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ceiling_board_pins_the_torso_and_kills_only_a_living_character(bool deadBefore)
     {
         var con = Character(Monster);
+        if (deadBefore) con.OnBombDead();
         var board = new GameObject(t.Scene, "DingBan");
         Assert.True(con.OnZhuangDingBan(board.Transform));
         Assert.False(con.OnZhuangDingBan(board.Transform));
@@ -188,13 +191,15 @@ public sealed class MonstersDeathTests : IDisposable
         con.OnZoneStay(Letter());
         con.OnJianDead(Arrow(new Vector3(0, 3, 0)));
         t.Frames(2);
-        Assert.Empty(hub.Events);
-        Assert.True(con.GetComponent<Animator>()!.Enabled);
-        Assert.All(con.rigis, r => Assert.True(r!.IsKinematic));
+        // One death either way: the nails' own, or the one before them.
+        Assert.Equal(new[] { "OnMonsterDead", "OnPlaySound", "OnCreatBiaoqing" }, hub.Events);
+        Assert.False(con.GetComponent<Animator>()!.Enabled);
+        Assert.All(con.rigis, r => Assert.False(r!.IsKinematic));
 
         MyDelegate.OnResetGame.Invoke();
         Assert.False(con.isDead || con.isGudingDingBan || con.startMoveWithDingban);
         Assert.True(con.OnZhuangDingBan(board.Transform));
+        Assert.Equal(2, hub.Deaths);
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace Letterfall.Game;
 
 /// <summary>
 /// DingBan: a ceiling board studded with nails. A character whose body part reaches its zone is
-/// pinned: its torso sticks to an anchor on the board and moves with it from then on.
+/// pinned (and killed, if it was still alive): its torso sticks to an anchor on the board and
+/// moves with it from then on.
 /// </summary>
 public sealed class DingBan : Behaviour
 {
