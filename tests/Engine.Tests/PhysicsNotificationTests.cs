@@ -75,35 +75,58 @@ public class PhysicsNotificationTests
     }
 
     /// <summary>
-    /// Stays are queued only for objects with a stay listener; one that comes or goes while the
-    /// pair overlaps is heard from the next step, on either side (the rigid body's object included).
+    /// Stays are the zone's report: queued only while the zone's owner listens for them; one that
+    /// comes or goes while the pair overlaps is heard from the next step. A body in the zone hears
+    /// them too, but only while the zone listens (a letter's wide fear zone wants enter and exit only).
     /// </summary>
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_stay_listener_added_or_removed_during_an_overlap_is_heard_from_the_next_step(bool onZoneSide)
+    [Fact]
+    public void Stays_are_heard_from_the_step_after_the_zone_starts_listening_and_a_body_hears_them_only_then()
     {
         var k = new PhysicsKit();
         var zone = k.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), Body.Kinematic, trigger: true);
         var ball = k.Sphere("Ball", Vector3.Zero, 0.25f);
         ball.AttachedRigidbody!.UseGravity = false;
         var enters = zone.GameObject.AddComponent<EnterCounter>();
+        var inBall = ball.GameObject.AddComponent<StayCounter>();
         k.Step(3);
         Assert.Equal(1, enters.Enters);
+        Assert.Equal(0, inBall.Stays);
 
-        var host = onZoneSide ? zone.GameObject : ball.GameObject;
-        var stays = host.AddComponent<StayCounter>();
+        var stays = zone.GameObject.AddComponent<StayCounter>();
         k.Step(4);
         Assert.Equal(4, stays.Stays);
+        Assert.Equal(4, inBall.Stays);
 
         // Destruction waits for the end of the frame: the step of that frame is still heard.
         k.Scene.Destroy(stays);
         k.Step(3);
         Assert.Equal(5, stays.Stays);
-        var again = host.AddComponent<StayCounter>();
+        Assert.Equal(5, inBall.Stays);
+        var again = zone.GameObject.AddComponent<StayCounter>();
         k.Step(2);
         Assert.Equal(2, again.Stays);
+        Assert.Equal(7, inBall.Stays);
         Assert.Equal(1, enters.Enters);
+    }
+
+    /// <summary>A zone's rigid body may sit on a parent: a listener there is the zone's owner too.</summary>
+    [Fact]
+    public void A_listener_on_the_zones_rigid_body_object_makes_the_zone_report_stays()
+    {
+        var k = new PhysicsKit();
+        var carrier = k.Object("Carrier", Vector3.Zero);
+        var rb = carrier.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var zoneObject = k.Object("Zone", Vector3.Zero, carrier.Transform);
+        var zone = zoneObject.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(2, 2, 2);
+        zone.IsTrigger = true;
+        var ball = k.Sphere("Ball", Vector3.Zero, 0.25f, Body.Static);
+        var inBall = ball.GameObject.AddComponent<StayCounter>();
+        var onCarrier = carrier.AddComponent<StayCounter>();
+        k.Step(3);
+        Assert.Equal(3, onCarrier.Stays);
+        Assert.Equal(3, inBall.Stays);
     }
 
     [Fact]

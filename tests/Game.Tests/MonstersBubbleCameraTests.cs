@@ -56,15 +56,16 @@ public sealed class MonstersBubbleCameraTests : IDisposable
 
         MyDelegate.OnCreatBiaoqing.Invoke(true, target);
         t.Frames(1);
-        Assert.True(help.IsDestroyed);
+        Assert.False(help.ActiveSelf);
         var dead = bq.biaoqings.Single()!;
         Assert.Equal(new[] { false, true, false }, Shown(dead));
         Assert.Equal(new[] { target }, bq.targets);
         Assert.Empty(t.Problems);
     }
 
+    /// <summary>The girl asks again and again while a level waits: the same bubble comes back, with its full 2 s.</summary>
     [Fact]
-    public void A_help_bubble_lasts_2_s_where_it_appeared_and_its_entry_is_dropped_later()
+    public void A_help_bubble_lasts_2_s_where_it_appeared_then_waits_hidden_for_the_next_request()
     {
         var target = Target(new Vector3(-1, 1, 0));
         MyDelegate.OnCreatBiaoqing.Invoke(false, target);
@@ -72,16 +73,38 @@ public sealed class MonstersBubbleCameraTests : IDisposable
         var at = help.Transform.Position;
         target.Transform.Position = new Vector3(2, 3, 0);
         t.Seconds(1.9f);
-        Assert.False(help.IsDestroyed);
+        Assert.True(help.ActiveSelf);
         Assert.Equal(at, help.Transform.Position);
         t.Seconds(0.2f);
-        Assert.True(help.IsDestroyed);
-        Assert.Single(bq.targets);
+        Assert.False(help.ActiveSelf);
+        Assert.Empty(bq.targets);
+        Assert.Empty(bq.biaoqings);
 
         MyDelegate.OnCreatBiaoqing.Invoke(false, target);
-        Assert.Single(bq.targets);
-        Assert.True(bq.biaoqings.Single().IsAlive());
+        Assert.Same(help, bq.biaoqings.Single());
+        Assert.True(help.ActiveInHierarchy);
+        Assert.Equal(new[] { true, false, true }, Shown(help));
+        AssertOver(help, target);
+        t.Seconds(1.9f);
+        Assert.True(help.ActiveSelf);
+        t.Seconds(0.2f);
+        Assert.False(help.ActiveSelf);
         Assert.Empty(t.Problems);
+    }
+
+    [Fact]
+    public void A_death_bubble_is_never_handed_out_again_as_a_help_bubble()
+    {
+        var target = Target(new Vector3(0, 1, 0));
+        MyDelegate.OnCreatBiaoqing.Invoke(true, target);
+        var dead = bq.biaoqings.Single()!;
+        MyDelegate.OnClearBiaoqing.Invoke();
+        MyDelegate.OnCreatBiaoqing.Invoke(false, target);
+        t.Frames(1);
+        Assert.True(dead.IsDestroyed);
+        var help = bq.biaoqings.Single()!;
+        Assert.NotSame(dead, help);
+        Assert.Equal(new[] { true, false, true }, Shown(help));
     }
 
     [Fact]
@@ -130,7 +153,7 @@ public sealed class MonstersBubbleCameraTests : IDisposable
         Assert.False(help.GetComponent<biaoqing>()!.isKu);
         girl.OnBombDead();
         t.Frames(1);
-        Assert.True(help.IsDestroyed);
+        Assert.False(help.ActiveSelf);
         Assert.True(bq.biaoqings.Single()!.GetComponent<biaoqing>()!.isKu);
         Assert.Same(girl.biaoqing, bq.targets.Single());
     }

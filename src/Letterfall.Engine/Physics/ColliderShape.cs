@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -13,4 +14,10 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    // The world frame kept for one trigger scan (see OverlapTests.Frame).
+    internal int FrameStamp;
+    internal PhysicsBody? FrameBody;
+    internal Vector3 FrameCentre;
+    internal Matrix4x4 FrameAxes;
 }

@@ -12,7 +12,8 @@ namespace Letterfall.Engine;
 /// collider pairs (from the contact manifolds, asleep ones included) and overlapping trigger
 /// pairs (tested after the step: triggers never reach contact generation), diffed against the
 /// previous step, queued, sorted by creation sequence, dispatched. A trigger pair gets its
-/// enter in the first step it overlaps and a stay in every later step while it still does.
+/// enter in the first step it overlaps and a stay in every step while it still does, when a
+/// trigger side's owner listens for stays.
 /// Jitter2 reports per shape pair; with one shape per collider that is per collider pair.
 /// </summary>
 internal sealed class ContactTracker
@@ -39,35 +40,42 @@ internal sealed class ContactTracker
     /// The dispatch order of one queued event: collisions before triggers, then by the pair's
     /// creation sequences, then by kind. Sorted instead of the events themselves, which are large.
     /// Every queued event has its own (group, pair, kind), so any sort gives the same order.
+    /// Packed into two words (sequences count up from 1 and stay far below 2^60), so a comparison
+    /// is two integer compares.
     /// </summary>
-    readonly struct OrderKey(long lo, long hi, int groupAndKind, int index)
+    readonly struct OrderKey(ulong major, ulong minor, int index)
     {
-        public readonly long Lo = lo, Hi = hi;
-        public readonly int GroupAndKind = groupAndKind, Index = index;
+        public readonly ulong Major = major, Minor = minor;
+        public readonly int Index = index;
 
         public static OrderKey Of(in Pending e, int index) =>
-            new(e.Lo, e.Hi, (e.Kind >= Kind.TriggerEnter ? 256 : 0) | (int)e.Kind, index);
+            new((e.Kind >= Kind.TriggerEnter ? 1UL << 63 : 0UL) | (ulong)e.Lo, ((ulong)e.Hi << 3) | (ulong)e.Kind, index);
 
-        public int CompareTo(in OrderKey y)
-        {
-            int c = (GroupAndKind >> 8).CompareTo(y.GroupAndKind >> 8);
-            if (c != 0) return c;
-            c = Lo.CompareTo(y.Lo);
-            if (c != 0) return c;
-            c = Hi.CompareTo(y.Hi);
-            return c != 0 ? c : (GroupAndKind & 255).CompareTo(y.GroupAndKind & 255);
-        }
+        public int CompareTo(in OrderKey y) => Major != y.Major ? (Major < y.Major ? -1 : 1) : Minor.CompareTo(y.Minor);
     }
 
+    /// <summary>A collider pair by creation sequences, lower first; hashed by hand, as the tuple's hash is slow on the per-step path.</summary>
+    readonly struct PairKey(long lo, long hi) : IEquatable<PairKey>
+    {
+        public readonly long Lo = lo, Hi = hi;
+
+        public bool Equals(PairKey other) => Lo == other.Lo && Hi == other.Hi;
+
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+
+        public override int GetHashCode() => (int)(Lo * 0x9E3779B1L ^ Hi * 0x85EBCA77L ^ (Hi >> 32));
+    }
 
     readonly PhysicsWorld world;
-    readonly Dictionary<(long, long), Pair> touching = new();
-    readonly Dictionary<(long, long), Pair> overlapping = new();
-    readonly List<Pending> queue = new();
-    OrderKey[] order = new OrderKey[64];
+    // Sized for a busy level from the start: growing them while the first letters fall would
+    // allocate in the middle of play (a busy level holds a few hundred pairs).
+    readonly Dictionary<PairKey, Pair> touching = new(512);
+    readonly Dictionary<PairKey, Pair> overlapping = new(1024);
+    readonly List<Pending> queue = new(512);
+    OrderKey[] order = new OrderKey[512];
     // Contact points as seen from A of each queued collision (normals towards A).
-    readonly List<ContactPoint> points = new();
-    readonly List<IDynamicTreeProxy> hits = new();
+    readonly List<ContactPoint> points = new(512);
+    readonly List<IDynamicTreeProxy> hits = new(256);
     // The one collision every callback gets, refilled (see Collision).
     readonly Collision reused = new();
     int stamp;
@@ -78,8 +86,8 @@ internal sealed class ContactTracker
 
     public bool CollectDebug { get; set; }
 
-    static (long, long) Key(Collider a, Collider b) =>
-        a.sequence < b.sequence ? (a.sequence, b.sequence) : (b.sequence, a.sequence);
+    static PairKey Key(Collider a, Collider b) =>
+        a.sequence < b.sequence ? new(a.sequence, b.sequence) : new(b.sequence, a.sequence);
 
     /// <summary>Forgets every pair of a collider that left: no exit is sent for it.</summary>
     public void Drop(Collider c)
@@ -88,7 +96,7 @@ internal sealed class ContactTracker
         DropFrom(overlapping, c);
     }
 
-    static void DropFrom(Dictionary<(long, long), Pair> pairs, Collider c)
+    static void DropFrom(Dictionary<PairKey, Pair> pairs, Collider c)
     {
         if (pairs.Count == 0) return;
         foreach (var (key, pair) in pairs)
@@ -131,7 +139,7 @@ internal sealed class ContactTracker
             queue.Add(new Pending
             {
                 Kind = Kind.CollisionEnter, A = a, B = b, RbA = a.body!.Rigidbody, RbB = b.body!.Rigidbody,
-                Lo = key.Item1, Hi = key.Item2, ContactStart = start, ContactCount = points.Count - start,
+                Lo = key.Lo, Hi = key.Hi, ContactStart = start, ContactCount = points.Count - start,
                 VelocityA = a.body.preStepVelocity, VelocityB = b.body.preStepVelocity,
             });
         }
@@ -142,7 +150,7 @@ internal sealed class ContactTracker
             queue.Add(new Pending
             {
                 Kind = Kind.CollisionExit, A = pair.A, B = pair.B, RbA = pair.A.AttachedRigidbody, RbB = pair.B.AttachedRigidbody,
-                Lo = key.Item1, Hi = key.Item2, ContactStart = points.Count, ContactCount = 0,
+                Lo = key.Lo, Hi = key.Hi, ContactStart = points.Count, ContactCount = 0,
                 VelocityA = pair.A.body?.GetVelocity() ?? Vector3.Zero, VelocityB = pair.B.body?.GetVelocity() ?? Vector3.Zero,
             });
         }
@@ -202,7 +210,7 @@ internal sealed class ContactTracker
                 ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(overlapping, key);
                 bool exists = !Unsafe.IsNullRef(ref known);
                 if (exists && known.Stamp == stamp) continue;
-                if (!OverlapTests.Overlap(ts, tb, os, ob)) continue;
+                if (!OverlapTests.Overlap(ts, tb, os, ob, stamp)) continue;
                 var (a, b) = trigger.sequence < other.sequence ? (trigger, other) : (other, trigger);
                 var rbA = a.body?.Rigidbody;
                 var rbB = b.body?.Rigidbody;
@@ -213,18 +221,20 @@ internal sealed class ContactTracker
                     queue.Add(new Pending
                     {
                         Kind = Kind.TriggerEnter, A = a, B = b,
-                        RbA = rbA, RbB = rbB, Lo = key.Item1, Hi = key.Item2,
+                        RbA = rbA, RbB = rbB, Lo = key.Lo, Hi = key.Hi,
                         ContactStart = points.Count,
                     });
                 }
                 // Stay comes on every step of the overlap, the first one included (after its enter),
-                // so a body that touches a zone for a single step is still seen staying in it. Only
-                // pairs that someone hears are queued: a letter's zone overlaps much that never listens.
-                if (!Listens(a, rbA, Behaviour.CallbackMask.TriggerStay) && !Listens(b, rbB, Behaviour.CallbackMask.TriggerStay)) continue;
+                // so a body that touches a zone for a single step is still seen staying in it. It is
+                // the zone's report: queued only when the owner of a trigger side listens for it (both
+                // sides then hear it). A letter's wide fear zone overlaps many listening bodies every
+                // step and wants only enter and exit.
+                if (!ZoneListens(a, rbA) && !ZoneListens(b, rbB)) continue;
                 queue.Add(new Pending
                 {
                     Kind = Kind.TriggerStay, A = a, B = b,
-                    RbA = rbA, RbB = rbB, Lo = key.Item1, Hi = key.Item2,
+                    RbA = rbA, RbB = rbB, Lo = key.Lo, Hi = key.Hi,
                     ContactStart = points.Count,
                 });
             }
@@ -236,7 +246,7 @@ internal sealed class ContactTracker
             queue.Add(new Pending
             {
                 Kind = Kind.TriggerExit, A = pair.A, B = pair.B, RbA = pair.A.AttachedRigidbody, RbB = pair.B.AttachedRigidbody,
-                Lo = key.Item1, Hi = key.Item2, ContactStart = points.Count,
+                Lo = key.Lo, Hi = key.Hi, ContactStart = points.Count,
             });
         }
     }
@@ -247,11 +257,13 @@ internal sealed class ContactTracker
     {
         if (queue.Count == 0) { points.Clear(); return; }
         var keys = SortQueue();
+        // Handlers never queue: the span stays the queue's own while they run.
+        var events = CollectionsMarshal.AsSpan(queue);
         for (int i = 0; i < keys.Length; i++)
         {
-            var e = queue[keys[i].Index];
-            Deliver(e, e.A, e.RbA, e.B, flip: false);
-            Deliver(e, e.B, e.RbB, e.A, flip: true);
+            ref readonly var e = ref events[keys[i].Index];
+            Deliver(in e, e.A, e.RbA, e.B, flip: false);
+            Deliver(in e, e.B, e.RbB, e.A, flip: true);
         }
         queue.Clear();
         points.Clear();
@@ -357,6 +369,8 @@ internal sealed class ContactTracker
         return receiverBody is not null && receiverBody.GameObject != own && (receiverBody.GameObject.Listening & mask) != 0;
     }
 
+    static bool ZoneListens(Collider c, Rigidbody? rb) => c.IsTrigger && Listens(c, rb, Behaviour.CallbackMask.TriggerStay);
+
     static bool IsLeaving(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
@@ -375,20 +389,21 @@ internal sealed class ContactTracker
         if ((target.Listening & mask) == 0) return;
         if (!MeasureCallbacks)
         {
-            SendListening(kind, target, other, collision);
+            SendListening(kind, mask, target, other, collision);
             return;
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        SendListening(kind, target, other, collision);
+        SendListening(kind, mask, target, other, collision);
         CallbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
-    static void SendListening(Kind kind, GameObject target, Collider other, Collision? collision)
+    static void SendListening(Kind kind, Behaviour.CallbackMask mask, GameObject target, Collider other, Collision? collision)
     {
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.awakened || b.IsDestroyed) continue;
+            // A behaviour that does not override the callback has only the empty one: skipped.
+            if (components[i] is not Behaviour b || (b.callbacks & mask) == 0 || !b.awakened || b.IsDestroyed) continue;
             if (!target.ActiveInHierarchy) return;
             try
             {

@@ -11,8 +11,28 @@ namespace Letterfall.Engine;
 /// </summary>
 internal static class OverlapTests
 {
-    /// <summary>World centre and axes (columns) of a collider's shape.</summary>
-    static void Frame(ColliderShape s, PhysicsBody b, out Vector3 centre, out Matrix4x4 axes)
+    /// <summary>
+    /// World centre and axes (columns) of a collider's shape. A shape meets many others in one
+    /// scan, with the bodies standing still: its frame is kept for the scan of <paramref name="stamp"/>
+    /// (0: not kept).
+    /// </summary>
+    static void Frame(ColliderShape s, PhysicsBody b, int stamp, out Vector3 centre, out Matrix4x4 axes)
+    {
+        if (stamp != 0 && s.FrameStamp == stamp && s.FrameBody == b)
+        {
+            centre = s.FrameCentre;
+            axes = s.FrameAxes;
+            return;
+        }
+        ComputeFrame(s, b, out centre, out axes);
+        if (stamp == 0) return;
+        s.FrameStamp = stamp;
+        s.FrameBody = b;
+        s.FrameCentre = centre;
+        s.FrameAxes = axes;
+    }
+
+    static void ComputeFrame(ColliderShape s, PhysicsBody b, out Vector3 centre, out Matrix4x4 axes)
     {
         ref var data = ref b.Body.Data;
         var q = data.Orientation.ToN();
@@ -25,49 +45,51 @@ internal static class OverlapTests
     }
 
     /// <summary>The world centre of a shape alone, computed exactly as <see cref="Frame"/> does (spheres need no axes).</summary>
-    static Vector3 Centre(ColliderShape s, PhysicsBody b)
+    static Vector3 Centre(ColliderShape s, PhysicsBody b, int stamp)
     {
+        if (stamp != 0 && s.FrameStamp == stamp && s.FrameBody == b) return s.FrameCentre;
         ref var data = ref b.Body.Data;
         var q = data.Orientation.ToN();
         var t = s.Translation.ToN();
         return data.Position.ToN() + Vector3.Transform(t, q);
     }
 
-    public static bool Overlap(ColliderShape sa, PhysicsBody ba, ColliderShape sb, PhysicsBody bb)
+    /// <summary>Whether two shapes overlap; <paramref name="stamp"/> names the scan whose frames may be kept (0: none).</summary>
+    public static bool Overlap(ColliderShape sa, PhysicsBody ba, ColliderShape sb, PhysicsBody bb, int stamp = 0)
     {
         var pa = sa.OriginalShape;
         var pb = sb.OriginalShape;
         if (pa is BoxShape boxA)
         {
-            if (pb is BoxShape boxB) return BoxBox(sa, ba, boxA, sb, bb, boxB);
-            if (pb is SphereShape sphereB) return BoxSphere(sa, ba, boxA, sb, bb, sphereB.Radius);
-            if (pb is CapsuleShape capsuleB) return BoxCapsule(sa, ba, boxA, sb, bb, capsuleB);
+            if (pb is BoxShape boxB) return BoxBox(sa, ba, boxA, sb, bb, boxB, stamp);
+            if (pb is SphereShape sphereB) return BoxSphere(sa, ba, boxA, sb, bb, sphereB.Radius, stamp);
+            if (pb is CapsuleShape capsuleB) return BoxCapsule(sa, ba, boxA, sb, bb, capsuleB, stamp);
         }
         else if (pa is SphereShape sphereA)
         {
-            if (pb is BoxShape boxB) return BoxSphere(sb, bb, boxB, sa, ba, sphereA.Radius);
-            if (pb is CapsuleShape capsuleB) return CapsuleSphere(sb, bb, capsuleB, sa, ba, sphereA.Radius);
+            if (pb is BoxShape boxB) return BoxSphere(sb, bb, boxB, sa, ba, sphereA.Radius, stamp);
+            if (pb is CapsuleShape capsuleB) return CapsuleSphere(sb, bb, capsuleB, sa, ba, sphereA.Radius, stamp);
             if (pb is SphereShape sphereB)
             {
-                var ca = Centre(sa, ba);
-                var cb = Centre(sb, bb);
+                var ca = Centre(sa, ba, stamp);
+                var cb = Centre(sb, bb, stamp);
                 float r = sphereA.Radius + sphereB.Radius;
                 return Vector3.DistanceSquared(ca, cb) <= r * r;
             }
         }
         else if (pa is CapsuleShape capsuleA)
         {
-            if (pb is SphereShape sphereB) return CapsuleSphere(sa, ba, capsuleA, sb, bb, sphereB.Radius);
-            if (pb is BoxShape boxB) return BoxCapsule(sb, bb, boxB, sa, ba, capsuleA);
+            if (pb is SphereShape sphereB) return CapsuleSphere(sa, ba, capsuleA, sb, bb, sphereB.Radius, stamp);
+            if (pb is BoxShape boxB) return BoxCapsule(sb, bb, boxB, sa, ba, capsuleA, stamp);
         }
         return General(sa, ba, sb, bb);
     }
 
     /// <summary>A capsule is the points within its radius of a segment along its local y.</summary>
-    static bool CapsuleSphere(ColliderShape sa, PhysicsBody ba, CapsuleShape capsule, ColliderShape sb, PhysicsBody bb, float radius)
+    static bool CapsuleSphere(ColliderShape sa, PhysicsBody ba, CapsuleShape capsule, ColliderShape sb, PhysicsBody bb, float radius, int stamp)
     {
-        Frame(sa, ba, out var ca, out var axes);
-        var cs = Centre(sb, bb);
+        Frame(sa, ba, stamp, out var ca, out var axes);
+        var cs = Centre(sb, bb, stamp);
         var up = new Vector3(axes.M21, axes.M22, axes.M23);
         float half = capsule.Length * 0.5f;
         float along = Math.Clamp(Vector3.Dot(cs - ca, up), -half, half);
@@ -75,10 +97,10 @@ internal static class OverlapTests
         return Vector3.DistanceSquared(cs, ca + up * along) <= r * r;
     }
 
-    static bool BoxSphere(ColliderShape sa, PhysicsBody ba, BoxShape box, ColliderShape sb, PhysicsBody bb, float radius)
+    static bool BoxSphere(ColliderShape sa, PhysicsBody ba, BoxShape box, ColliderShape sb, PhysicsBody bb, float radius, int stamp)
     {
-        Frame(sa, ba, out var ca, out var axes);
-        var cs = Centre(sb, bb);
+        Frame(sa, ba, stamp, out var ca, out var axes);
+        var cs = Centre(sb, bb, stamp);
         var half = box.Size.ToN() * 0.5f;
         var d = cs - ca;
         // The sphere's centre in the box's frame, clamped to the box: the nearest point.
@@ -94,10 +116,10 @@ internal static class OverlapTests
     /// A capsule touches a box when its segment comes within its radius of the box. The distance
     /// from a box along a line is convex, so a golden-section search finds the nearest point.
     /// </summary>
-    static bool BoxCapsule(ColliderShape sa, PhysicsBody ba, BoxShape box, ColliderShape sb, PhysicsBody bb, CapsuleShape capsule)
+    static bool BoxCapsule(ColliderShape sa, PhysicsBody ba, BoxShape box, ColliderShape sb, PhysicsBody bb, CapsuleShape capsule, int stamp)
     {
-        Frame(sa, ba, out var ca, out var axes);
-        Frame(sb, bb, out var cc, out var caxes);
+        Frame(sa, ba, stamp, out var ca, out var axes);
+        Frame(sb, bb, stamp, out var cc, out var caxes);
         var half = box.Size.ToN() * 0.5f;
         var up = new Vector3(caxes.M21, caxes.M22, caxes.M23) * (capsule.Length * 0.5f);
         var ax = new Vector3(axes.M11, axes.M12, axes.M13);
@@ -127,10 +149,10 @@ internal static class OverlapTests
     }
 
     /// <summary>Separating axes between two oriented boxes: the 3 + 3 face normals and the 9 edge crossings.</summary>
-    static bool BoxBox(ColliderShape sa, PhysicsBody ba, BoxShape boxA, ColliderShape sb, PhysicsBody bb, BoxShape boxB)
+    static bool BoxBox(ColliderShape sa, PhysicsBody ba, BoxShape boxA, ColliderShape sb, PhysicsBody bb, BoxShape boxB, int stamp)
     {
-        Frame(sa, ba, out var ca, out var ma);
-        Frame(sb, bb, out var cb, out var mb);
+        Frame(sa, ba, stamp, out var ca, out var ma);
+        Frame(sb, bb, stamp, out var cb, out var mb);
         Span<Vector3> a = stackalloc Vector3[3];
         Span<Vector3> b = stackalloc Vector3[3];
         a[0] = new Vector3(ma.M11, ma.M12, ma.M13);

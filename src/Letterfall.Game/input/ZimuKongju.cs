@@ -18,7 +18,8 @@ public sealed class ZimuKongju : Behaviour
         if (zone is null) Log.Warn($"ZimuKongju on '{Name}': no sphere trigger beside it; nothing will be frightened");
         // The editor's drawing radius; the sphere keeps the size its template gave it.
         radius = 5;
-        monsterDic = new Dictionary<string, int>();
+        // Room for a level's characters now: the first fright must not allocate while the letter falls.
+        monsterDic = new Dictionary<string, int>(8);
     }
 
     static MonsterCon? MonsterOf(Collider other)

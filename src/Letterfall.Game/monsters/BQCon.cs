@@ -16,19 +16,31 @@ public sealed class BQCon : Behaviour
         MyDelegate.OnClearBiaoqing.Subscribe(OnClearBiaoqing);
     }
 
+    // The girl asks for help every few seconds for as long as a level waits: a help bubble whose
+    // time is up is kept hidden for the next one rather than built again, so waiting allocates nothing.
+    readonly Stack<GameObject> spareHelp = new(2);
+
     public void OnShowBiaoqing(bool isku, GameObject tar)
     {
         int i = targets.IndexOf(tar);
         if (i >= 0)
         {
-            if (biaoqings[i].IsAlive()) Destroy(biaoqings[i]);
+            var old = biaoqings[i];
             targets.RemoveAt(i);
             biaoqings.RemoveAt(i);
+            if (old.IsAlive()) PutAway(old!);
         }
-        var bubble = Instantiate(Scene.Resources.LoadTemplate("UI/biaoqing"), Transform);
+        GameObject? bubble;
+        if (!isku && spareHelp.TryPop(out var spare) && spare.IsAlive())
+        {
+            bubble = spare;
+            bubble.SetActive(true);
+        }
+        else bubble = Instantiate(Scene.Resources.LoadTemplate("UI/biaoqing"), Transform);
         if (bubble is null) return;
         bubble.Transform.LocalScale = Vector3.One;
         var look = bubble.GetComponent<biaoqing>();
+        if (look is not null) look.owner = this;
         look?.OnShowBiaoqing(isku, tar, UIcamera);
         biaoqings.Add(bubble);
         targets.Add(tar);
@@ -75,13 +87,34 @@ public sealed class BQCon : Behaviour
     public void OnClearBiaoqing()
     {
         foreach (var b in biaoqings)
-        {
-            if (!b.IsAlive()) continue;
-            var c = b!.GetComponent<biaoqing>();
-            if (c is not null) c.isShow = false;
-            Destroy(b);
-        }
+            if (b.IsAlive()) PutAway(b!);
         biaoqings.Clear();
         targets.Clear();
+    }
+
+    /// <summary>A help bubble whose time is up goes, with its entry.</summary>
+    internal void Expired(GameObject bubble)
+    {
+        int i = biaoqings.IndexOf(bubble);
+        if (i >= 0)
+        {
+            biaoqings.RemoveAt(i);
+            targets.RemoveAt(i);
+        }
+        PutAway(bubble);
+    }
+
+    /// <summary>Hides a help bubble for the next request; a death bubble (its face changed) is destroyed.</summary>
+    void PutAway(GameObject bubble)
+    {
+        var look = bubble.GetComponent<biaoqing>();
+        if (look is not null) look.isShow = false;
+        if (look is null || look.isKu || !bubble.ActiveSelf)
+        {
+            Destroy(bubble);
+            return;
+        }
+        bubble.SetActive(false);
+        spareHelp.Push(bubble);
     }
 }

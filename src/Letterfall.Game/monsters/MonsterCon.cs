@@ -149,7 +149,7 @@ public sealed class MonsterCon : HubBehaviour
     {
         if (hasScare || monsterNowAniType == AniType.fail) return;
         hasScare = true;
-        Trigger("scare" + zuoyou.ToString(CultureInfo.InvariantCulture));
+        Trigger(Numbered(ScareTriggers, "scare", zuoyou));
         monsterNowAniType = AniType.scare;
     }
 
@@ -160,7 +160,14 @@ public sealed class MonsterCon : HubBehaviour
         Trigger(IdleTrigger());
     }
 
-    string IdleTrigger() => IsGudingAni ? "idle1" : "idle" + idleAniID.ToString(CultureInfo.InvariantCulture);
+    string IdleTrigger() => IsGudingAni ? "idle1" : Numbered(IdleTriggers, "idle", idleAniID);
+
+    // The triggers a fright or its end sends, spelled once: a letter's zone frightens while it falls.
+    static readonly string[] ScareTriggers = { "scare0", "scare1", "scare2" };
+    static readonly string[] IdleTriggers = { "idle0", "idle1", "idle2" };
+
+    static string Numbered(string[] spelled, string stem, int n) =>
+        n >= 0 && n < spelled.Length ? spelled[n] : stem + n.ToString(CultureInfo.InvariantCulture);
 
     IEnumerator playAni()
     {
@@ -170,7 +177,7 @@ public sealed class MonsterCon : HubBehaviour
         else
         {
             idleAniID = Rand.Range(1, 3);
-            Trigger("idle" + idleAniID.ToString(CultureInfo.InvariantCulture));
+            Trigger(Numbered(IdleTriggers, "idle", idleAniID));
         }
         monsterNowAniType = AniType.idle;
     }

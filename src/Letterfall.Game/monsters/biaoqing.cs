@@ -14,6 +14,8 @@ public sealed class biaoqing : Behaviour
     public bool isShow;
     public float showTime;
     public Camera? uiCamera;
+    // The layer that keeps a used help bubble for the next one.
+    internal BQCon? owner;
 
     public void OnShowBiaoqing(bool isku, GameObject tar, Camera? uicamera)
     {
@@ -21,6 +23,7 @@ public sealed class biaoqing : Behaviour
         target = tar;
         uiCamera = uicamera;
         isShow = true;
+        showTime = 0;
         int n = Transform.ChildCount;
         if (n > 0) Transform.GetChild(0).GameObject.SetActive(!isku);
         if (n > 1)
@@ -41,7 +44,9 @@ public sealed class biaoqing : Behaviour
         if (!isKu)
         {
             showTime += Time.DeltaTime;
-            if (showTime >= HelpLife) Destroy(GameObject);
+            if (showTime < HelpLife) return;
+            if (owner.IsAlive()) owner!.Expired(GameObject);
+            else Destroy(GameObject);
         }
         else if (target.IsAlive()) Place();
     }
