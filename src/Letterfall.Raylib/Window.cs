@@ -123,6 +123,20 @@ public sealed class Window : IDisposable
             Log.Error("window: " + problem);
             return false;
         }
+        // The UI goes first among the screen layers, so layers added by the host draw above it.
+        // One UI renderer for the window: a second would draw every canvas again from its own atlas.
+        // Its pictures and letters are painted on other threads while the window and the scene come up.
+        if (Ui is null)
+        {
+            try { layers.Insert(0, Ui = new UI.UiRenderer()); }
+            catch (Exception ex)
+            {
+                // The 3D scene still draws; the log says why the UI does not.
+                Log.Exception(ex, "window: UI renderer start-up");
+                Ui = null;
+            }
+        }
+        if (scene is not null) Ui?.Prepare(scene);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -146,18 +160,6 @@ public sealed class Window : IDisposable
         {
             Log.Exception(ex, "window: renderer start-up");
             renderer = null;
-        }
-        // The UI goes first among the screen layers, so layers added by the host draw above it.
-        // One UI renderer for the window: a second would draw every canvas again from its own atlas.
-        if (Ui is null)
-        {
-            try { layers.Insert(0, Ui = new UI.UiRenderer()); }
-            catch (Exception ex)
-            {
-                // The 3D scene still draws; the log says why the UI does not.
-                Log.Exception(ex, "window: UI renderer start-up");
-                Ui = null;
-            }
         }
         if (renderer is not null && Ui is not null)
         {

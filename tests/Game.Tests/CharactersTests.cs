@@ -144,6 +144,33 @@ public sealed class CharactersTests : IDisposable
     }
 
     [Fact]
+    public void Crossed_eyes_hide_the_eye_whites_until_the_character_gets_up_again()
+    {
+        var scene = NewScene();
+        var root = Spawn(scene, Monster);
+        Run(scene, 0.1f);
+        var look = root.GetComponent<CharacterLook>()!;
+        MeshRenderer? At(string path) => root.Transform.Find(path)?.GameObject.GetComponent<MeshRenderer>();
+        var whites = At("Body/Head/Look/Glow")!;
+        Assert.True(whites.Enabled && whites.Mesh is not null);
+
+        look.ShowDeadEyes();
+        look.ShowDeadEyes();
+        Assert.NotNull(At("Body/Head/Look/Dead")?.Mesh);
+        Assert.False(whites.Enabled);
+
+        look.HideDeadEyes();
+        Assert.Null(At("Body/Head/Look/Dead")!.Mesh);
+        Assert.True(whites.Enabled);
+
+        // A new skin dresses the rig again: living eyes, whites included.
+        look.ShowDeadEyes();
+        look.SetSkin(3);
+        Assert.True(whites.Enabled);
+        Assert.Null(At("Body/Head/Look/Dead")!.Mesh);
+    }
+
+    [Fact]
     public void Every_skin_is_its_own_look_on_the_same_rig()
     {
         var scene = NewScene();

@@ -31,11 +31,15 @@ public class UiRenderingTests
 
     static bool Sky((int R, int G, int B) c) => c.B > 200 && c.B > c.R + 40 && c.G > 150;
 
-    [WindowFact]
-    public void Test_canvas_draws_pictures_fills_and_texts_in_place()
+    // First from the late pages the first frames use, then from the packed library once it is up.
+    [WindowTheory]
+    [InlineData("")]
+    [InlineData("--until-atlas")]
+    public void Test_canvas_draws_pictures_fills_and_texts_in_place(string atlas)
     {
-        var run = WindowRunner.Scene("ui", extra: "--no-fxaa");
+        var run = WindowRunner.Scene("ui", extra: "--no-fxaa " + atlas);
         Assert.True(run.ExitCode == 0, run.ToString());
+        if (atlas.Length > 0) Assert.True(run.Json.GetProperty("atlasUploaded").GetBoolean(), run.ToString());
         var s = new Shot(run);
 
         // Key caps: the letter in its candy colour on a white cap.

@@ -20,6 +20,7 @@ internal sealed class StrokeMeshBuilder
     readonly int PuckSegments = 36;
 
     readonly float scale;
+    readonly bool light;
     readonly StrokeSection section;
     readonly List<Vector3> vertices = new();
     readonly List<Vector3> normals = new();
@@ -35,9 +36,11 @@ internal sealed class StrokeMeshBuilder
     {
         if (light)
         {
-            CornerSteps = 3;
-            PuckSegments = 24;
+            // A letter in a level is a few dozen pixels tall: its bevel is about five of them.
+            CornerSteps = 2;
+            PuckSegments = 16;
         }
+        this.light = light;
         this.scale = scale;
         this.section = section;
         float w = section.HalfWidth, h = section.HalfDepth, r = section.Bevel;
@@ -59,6 +62,7 @@ internal sealed class StrokeMeshBuilder
 
     public void AddStroke(Vector2[] stroke)
     {
+        if (light) stroke = Coarser(stroke);
         if (stroke.Length == 1)
         {
             AddPuck(stroke[0], 0f, 360f);
@@ -127,6 +131,21 @@ internal sealed class StrokeMeshBuilder
             run.Add((pts[i], t, 1f / MathF.Max(0.5f, Vector2.Dot(t, d0))));
         }
         Sweep(run, true);
+    }
+
+    // Below this turn a point of a curve may go: arcs come in 7.5° chords, so about every other
+    // one does, and sharp corners always stay.
+    const float CoarseTurnDegrees = 10f;
+
+    /// <summary>The stroke with the points of its gentle curves thinned out; ends and corners stay.</summary>
+    static Vector2[] Coarser(Vector2[] stroke)
+    {
+        if (stroke.Length < 3) return stroke;
+        var kept = new List<Vector2>(stroke.Length) { stroke[0] };
+        for (int i = 1; i + 1 < stroke.Length; i++)
+            if (Turn(kept[^1], stroke[i], stroke[i + 1]) > CoarseTurnDegrees) kept.Add(stroke[i]);
+        kept.Add(stroke[^1]);
+        return kept.ToArray();
     }
 
     static float Turn(Vector2 a, Vector2 b, Vector2 c)

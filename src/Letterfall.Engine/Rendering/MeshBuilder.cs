@@ -107,8 +107,15 @@ public sealed class MeshBuilder
     int Segments(float radius, int minSegments)
     {
         int seg = Primitives.SegmentsFor(radius, minSegments);
-        return Detail >= 1f ? seg : Math.Max(6, (int)MathF.Round(seg * Math.Max(Detail, 0.1f)));
+        if (Detail >= 1f) return seg;
+        // Big shapes lose the most; eyes, lids and mouths keep eight, or a pupil shows through a
+        // lid; fangs, whiskers and the strokes of a cross are a pixel or two across.
+        int least = radius < 0.03f ? 4 : 8;
+        return Math.Max(Math.Min(seg, least), (int)MathF.Round(seg * Math.Max(Detail, 0.1f)));
     }
+
+    // Rings round each quarter of a tube's end: two are enough for a light mesh.
+    int CapRings(int segments) => Detail >= 1f ? Math.Max(3, segments / 4) : 2;
 
     public void AddEllipsoid(Matrix4x4 m, Vector3 radii, Color color, Func<Vector3, Color>? shade = null, int minSegments = 8)
     {
@@ -177,7 +184,7 @@ public sealed class MeshBuilder
         var ringSides = new List<Vector3>();
         var ringT = new List<float>();
         var ringNormalTilt = new List<float>();   // how far the ring normals lean along the axis (caps)
-        int capRings = Math.Max(3, seg / 4);
+        int capRings = CapRings(seg);
 
         void AddRing(Vector3 c, float r, Vector3 axis, Vector3 s, float t, float tilt)
         {

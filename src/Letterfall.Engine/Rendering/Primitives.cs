@@ -45,9 +45,12 @@ public static class Primitives
     {
         var h = Vector3.Abs(size) * 0.5f;
         float r = Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
-        if (r <= 1e-5f) return Box(size);
+        // A rounding under a hundredth of a unit is below a pixel even in a close-up.
+        if (r < 0.01f) return Box(size);
         var core = h - new Vector3(r);
-        int k = Math.Clamp((int)MathF.Round(SegmentsFor(r) / 8f), 2, 8); // steps per 45° of rounding
+        // Steps per 45° of rounding. A bevel under about 0.15 is a few pixels wide: one step, with
+        // the normals turning smoothly across it, shows no facet.
+        int k = Math.Clamp((int)MathF.Round(SegmentsFor(r) / 8f), 1, 8);
         var b = new MeshBuilder();
         // Points of each face grid sit on the box surface, densest in the rounding zone, and are
         // pushed onto the rounded surface: nearest core point plus r along the way out.

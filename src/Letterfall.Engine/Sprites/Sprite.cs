@@ -42,6 +42,13 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Lets the pixels go (a texture holds a copy); they are painted again if asked for.</summary>
+    public void ForgetPixels()
+    {
+        if (painter is null) return;
+        lock (this) pixels = null;
+    }
+
     byte[] Paint()
     {
         byte[]? p = null;

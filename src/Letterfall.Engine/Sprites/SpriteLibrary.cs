@@ -73,25 +73,8 @@ public sealed class SpriteLibrary
     /// <summary>Paints every picture now, on several cores.</summary>
     public void PaintAll() => Parallel.ForEach(sprites.Values, s => _ = s.Pixels);
 
-    int warming;
-
-    /// <summary>
-    /// Paints the pictures not yet painted on one low-priority background thread (once), so a
-    /// screen opened later does not stall on its pictures. A picture asked for meanwhile is
-    /// painted by whoever asks first; the other waits for it.
-    /// </summary>
-    public void WarmUp()
-    {
-        if (Interlocked.Exchange(ref warming, 1) != 0) return;
-        var all = sprites.Values.ToArray();
-        var thread = new Thread(() =>
-        {
-            try { foreach (var s in all) _ = s.Pixels; }
-            catch (Exception ex) { Log.Exception(ex, "sprites: warm-up"); }
-        })
-        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "sprite warm-up" };
-        thread.Start();
-    }
+    /// <summary>Every picture, in the order the definition files list them.</summary>
+    public IReadOnlyList<Sprite> All => [.. sprites.Values];
 
     void LoadFile(string file)
     {

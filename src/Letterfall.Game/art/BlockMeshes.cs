@@ -69,7 +69,7 @@ public static class BlockMeshes
         }
         if (len > 0.8f && across > 0.2f)
         {
-            var knot = Primitives.Ellipsoid(new Vector3(0.07f, 0.045f, 0.02f), 10);
+            var knot = Primitives.Ellipsoid(new Vector3(0.07f, 0.045f, 0.02f), 6);
             float k = len * 0.22f, o = across * 0.02f;
             parts.Add((knot, tall ? At(o, k, Front(s, 0.004f)) : At(-k, o, Front(s, 0.004f)), skin.Accent));
         }
@@ -171,7 +171,9 @@ public static class BlockMeshes
         float fw = s.X - 2 * band, fh = s.Y - 2 * band;
         if (fw < 0.06f || fh < 0.06f) return;
         parts.Add((Primitives.Box(new Vector3(fw, fh, 0.03f)), At(0, 0, Front(s, 0.01f)), skin.Main));
-        var rivet = Primitives.Sphere(MathF.Min(0.035f, band * 0.55f), 8);
+        // On a thin girder a rivet is a pixel across: four segments.
+        float rivetR = MathF.Min(0.035f, band * 0.55f);
+        var rivet = Primitives.Sphere(rivetR, rivetR < 0.025f ? 4 : 6);
         bool tall = s.Y > s.X;
         float along = (tall ? s.Y : s.X) - band, across = (tall ? s.X : s.Y) - band;
         int n = Math.Max(2, (int)(along / 0.4f) + 1);

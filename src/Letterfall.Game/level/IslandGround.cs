@@ -60,7 +60,8 @@ public sealed class IslandGround : Behaviour
             float x = -w * 0.5f + bump * 0.6f + (w - bump * 1.2f) * i / (n - 1);
             float r = bump * (0.85f + 0.3f * (float)rng.NextDouble());
             var m = Matrix4x4.CreateTranslation(x, -slab + 0.02f, -d * 0.5f + r * 0.6f);
-            parts.Add((Primitives.Ellipsoid(new Vector3(r * 1.15f, r * 0.9f, r), bumpSegments), m, Shade(lip, rng, 0.06f)));
+            var radii = new Vector3(r * 1.15f, r * 0.9f, r);
+            parts.Add((light ? FrontHalf(radii, bumpSegments) : Primitives.Ellipsoid(radii, bumpSegments), m, Shade(lip, rng, 0.06f)));
             if (world.Drips && i % 2 == 0)
             {
                 float len = r * (1.2f + 1.6f * (float)rng.NextDouble());
@@ -75,7 +76,8 @@ public sealed class IslandGround : Behaviour
             {
                 float z = -d * 0.5f + bump + (d - 2 * bump) * i / (k - 1);
                 var m = Matrix4x4.CreateTranslation(side * (w * 0.5f - bump * 0.5f), -slab + 0.02f, z);
-                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), bumpSegments), m, Shade(lip, rng, 0.06f)));
+                // Seen edge-on at the island's ends: the lighter mesh gives them fewer segments than the front row.
+                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), light ? smallSegments : bumpSegments), m, Shade(lip, rng, 0.06f)));
             }
         }
 
@@ -117,6 +119,24 @@ public sealed class IslandGround : Behaviour
         var mesh = Primitives.Merge(parts.ToArray());
         mesh.Name = "island";
         return mesh;
+    }
+
+    /// <summary>
+    /// The half of an ellipsoid that faces the camera (−z). A bump's back half sits inside the
+    /// soil and the slab, so the light mesh leaves it out.
+    /// </summary>
+    static Mesh FrontHalf(Vector3 radii, int segments)
+    {
+        var b = new MeshBuilder();
+        int rings = Math.Max(4, segments / 2);
+        var inv = new Vector3(1f / radii.X, 1f / radii.Y, 1f / radii.Z);
+        b.AddGrid(Math.Max(2, segments / 2), rings, false, (u, v) =>
+        {
+            float phi = MathF.PI * (1f + u), theta = (v - 0.5f) * MathF.PI;
+            var dir = new Vector3(MathF.Cos(theta) * MathF.Cos(phi), MathF.Sin(theta), MathF.Cos(theta) * MathF.Sin(phi));
+            return (dir * radii, Vector3.Normalize(dir * inv));
+        }, Color.White);
+        return b.ToMesh("front half");
     }
 
     static Color Shade(Color c, Random rng, float amount) => Scale(c, 1f + ((float)rng.NextDouble() * 2f - 1f) * amount);

@@ -55,7 +55,25 @@ public sealed class TextRenderer : IDisposable
     public TextRenderer(Typeface face)
     {
         this.face = face;
-        atlas = SdfAtlas.Build(this.face);
+        atlas = AtlasOf(face);
+    }
+
+    // One atlas per typeface, however many renderers draw it.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Typeface, Task<SdfAtlas>> atlases = new();
+
+    /// <summary>Starts building the typeface's atlas on the thread pool (once), for a renderer made later.</summary>
+    public static void Prepare(Typeface face) => _ = atlases.GetValue(face, f => Task.Run(() => SdfAtlas.Build(f)));
+
+    static SdfAtlas AtlasOf(Typeface face)
+    {
+        var build = atlases.GetValue(face, f => Task.FromResult(SdfAtlas.Build(f)));
+        try { return build.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            // A build that failed once is tried again here, so the error is this renderer's.
+            Log.Exception(ex, "TextRenderer: the typeface's atlas");
+            return SdfAtlas.Build(face);
+        }
     }
 
     public Typeface Typeface => face;

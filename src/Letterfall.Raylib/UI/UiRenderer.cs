@@ -50,7 +50,25 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     /// <summary>Atlas pages in use.</summary>
     public int AtlasPages => atlas.PageCount;
 
+    /// <summary>True once every picture of the sprite library is on the GPU and drawn from there.</summary>
+    public bool AtlasUploaded => atlas.LibraryUploaded;
+
     public UiRenderer() => Behind = new BehindLayer(this);
+
+    /// <summary>
+    /// Starts painting the scene's pictures and the typeface's atlas on other threads, so they
+    /// are ready (or nearly) when the first frame wants them; needs no GL context. The first
+    /// frame does it if nobody did.
+    /// </summary>
+    public void Prepare(Scene scene)
+    {
+        if (warmed) return;
+        warmed = true;
+        typeface ??= scene.Typeface;
+        if (typeface is not null) TextRenderer.Prepare(typeface);
+        // The white patch first, with the pictures most screens use.
+        if (scene.Sprites is { } library) atlas.Prepare([White, .. library.All]);
+    }
 
     /// <summary>The canvases marked <see cref="Canvas.DrawBehindScene"/>, for the scene renderer to draw after the sky.</summary>
     public IScreenLayer Behind { get; }
@@ -91,19 +109,19 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         lastTexture = uint.MaxValue;
         var ui = scene.GetSystem<UISystem>();
         if (ui is null) return;
-        if (!warmed)
-        {
-            warmed = true;
-            scene.Sprites?.WarmUp();
-        }
+        if (!warmed) Prepare(scene);
         // One layout a frame: the pass behind the scene comes first and the one over it reuses it.
         typeface ??= scene.Typeface;
         var items = behind || laidOutFrame != Time.FrameCount || laidOutScene != scene ? ui.Layout() : ui.DrawList;
         laidOutFrame = behind ? Time.FrameCount : -1;
         laidOutScene = scene;
-        // Upload what this frame needs first, so mipmaps are rebuilt once and drawing is not interrupted.
+        // Place what this frame needs first, so a late page is rebuilt once and drawing is not interrupted.
         for (int i = 0; i < items.Count; i++)
-            if (items[i].Graphic is EImage img && img.ResolvedSprite is Sprite s) atlas.TryGet(s, out _);
+        {
+            if (items[i].Graphic is not EImage img) continue;
+            if (img.ResolvedSprite is Sprite s) atlas.TryGet(s, out _);
+            else if (img.DrawWithoutSprite) atlas.TryGet(White, out _);
+        }
         atlas.Flush();
 
         // Filled pieces come in either winding, and y is flipped: no face culling for the UI.
@@ -155,8 +173,15 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
             fill.Clear();
             FillGeometry.Build(image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise, fill);
             if (fill.Count == 0) return;
-            Begin(slot.Texture, fill.Count, r, g, b, a);
-            for (int i = 0; i < fill.Count; i++) Vertex(item, box, slot, fill[i]);
+            // Each triangle as a quad with its last corner twice: the whole UI stays in one draw mode.
+            Begin(slot.Texture, fill.Count / 3 * 4, r, g, b, a);
+            for (int i = 0; i + 2 < fill.Count; i += 3)
+            {
+                Vertex(item, box, slot, fill[i]);
+                Vertex(item, box, slot, fill[i + 1]);
+                Vertex(item, box, slot, fill[i + 2]);
+                Vertex(item, box, slot, fill[i + 2]);
+            }
             Rlgl.End();
             return;
         }
@@ -165,7 +190,7 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
             DrawSliced(item, slot, sprite, r, g, b, a);
             return;
         }
-        Begin(slot.Texture, 6, r, g, b, a);
+        Begin(slot.Texture, 4, r, g, b, a);
         Quad(item, box, slot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One);
         Rlgl.End();
     }
@@ -215,7 +240,7 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         Span<float> us = stackalloc float[] { 0, border.X / sprite.Width, 1 - border.Z / sprite.Width, 1 };
         Span<float> vs = stackalloc float[] { 0, border.Y / sprite.Height, 1 - border.W / sprite.Height, 1 };
         var whole = new Box(Vector2.Zero, Vector2.One);
-        Begin(slot.Texture, 54, r, g, b, a);
+        Begin(slot.Texture, 36, r, g, b, a);
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
                 Quad(item, whole, slot, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]),
@@ -243,21 +268,20 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     {
         if (texture != lastTexture) { DrawCalls++; lastTexture = texture; }
         Rlgl.CheckRenderBatchLimit(vertices);
-        // Begin first: a change of draw mode starts a new batch on the default texture.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Everything the UI draws is quads: raylib's batch gives the draw that a change of texture
+        // starts the mode quads, so any other mode would be read as quads after such a change.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture);
         Rlgl.Color4ub(r, g, b, a);
     }
 
-    // Two triangles for the part of the element between p0 and p1 (unit square), textured by uv0..uv1 of the sprite.
+    // The part of the element between p0 and p1 (unit square), textured by uv0..uv1 of the sprite, corner after corner.
     void Quad(in UIDrawItem item, Box box, SpriteAtlas.Slot slot, Vector2 p0, Vector2 p1, Vector2 uv0, Vector2 uv1)
     {
         VertexAt(item, box, slot, new Vector2(p0.X, p0.Y), new Vector2(uv0.X, uv0.Y));
-        VertexAt(item, box, slot, new Vector2(p1.X, p1.Y), new Vector2(uv1.X, uv1.Y));
-        VertexAt(item, box, slot, new Vector2(p0.X, p1.Y), new Vector2(uv0.X, uv1.Y));
-        VertexAt(item, box, slot, new Vector2(p0.X, p0.Y), new Vector2(uv0.X, uv0.Y));
         VertexAt(item, box, slot, new Vector2(p1.X, p0.Y), new Vector2(uv1.X, uv0.Y));
         VertexAt(item, box, slot, new Vector2(p1.X, p1.Y), new Vector2(uv1.X, uv1.Y));
+        VertexAt(item, box, slot, new Vector2(p0.X, p1.Y), new Vector2(uv0.X, uv1.Y));
     }
 
     void Vertex(in UIDrawItem item, Box box, SpriteAtlas.Slot slot, Vector2 unit) => VertexAt(item, box, slot, unit, unit);

@@ -65,6 +65,31 @@ public class LetterMeshTests
     }
 
     [Theory]
+    [MemberData(nameof(Capitals))]
+    public void The_level_letter_is_a_lighter_solid_in_the_place_of_the_measured_one(char c)
+    {
+        var (full, _) = LetterMesh.Build(c, Face);
+        var light = LetterMesh.Light(new Scene { Typeface = Face }, c);
+        Assert.InRange(light.TriangleCount, 100, full.TriangleCount * 3 / 4);
+
+        // Drawn where the physics body is: the same box to a fraction of a stroke.
+        var (min, max) = full.Bounds;
+        var (lmin, lmax) = light.Bounds;
+        Assert.True(Vector3.Distance(min, lmin) < 0.03f && Vector3.Distance(max, lmax) < 0.03f, $"'{c}': {lmin}..{lmax} against {min}..{max}");
+
+        // Still closed and facing out: about the same volume, no triangle against its normals.
+        var tris = light.SubMeshes[0];
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            Vector3 a = light.Vertices[tris[i]], b = light.Vertices[tris[i + 1]], cc = light.Vertices[tris[i + 2]];
+            var n = light.Normals[tris[i]] + light.Normals[tris[i + 1]] + light.Normals[tris[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, cc - a), n) >= 0, $"'{c}' triangle {i / 3} faces against its normals");
+        }
+        float volume = SignedVolume(full, Vector3.Zero);
+        Assert.Equal(volume, SignedVolume(light, Vector3.Zero), volume * 0.08f);
+    }
+
+    [Theory]
     [InlineData('O')]
     [InlineData('S')]
     [InlineData('B')]

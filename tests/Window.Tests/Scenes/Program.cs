@@ -10,7 +10,7 @@ namespace Letterfall.WindowScenes;
 /// Opens a window on one named scene, runs it for some frames on the virtual clock, saves a
 /// screenshot and prints one JSON line with what a test needs to check the picture (projected
 /// points) or with frame-time figures (--bench).
-///   WindowScenes --scene cube --frames 10 --screenshot out.png [--size 540x960] [--msaa] [--no-fxaa] [--bench]
+///   WindowScenes --scene cube --frames 10 --screenshot out.png [--size 540x960] [--msaa] [--no-fxaa] [--bench] [--until-atlas]
 /// </summary>
 public static class Program
 {
@@ -32,7 +32,7 @@ public static class Program
         bool noSky = false, noShadows = false;
         string crop = "", resize = "";
         var s0 = new Scene();
-        bool bench = false, msaa = false, fxaa = true, designer = false, stats = false;
+        bool bench = false, msaa = false, fxaa = true, designer = false, stats = false, untilAtlas = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -51,6 +51,7 @@ public static class Program
                 case "--crop": crop = Next(); break;
                 case "--resize": resize = Next(); break;
                 case "--no-shadows": noShadows = true; break;
+                case "--until-atlas": untilAtlas = true; break;
                 case "--no-raycast": RenderWorld.Of(s0).RaycastShadows = false; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -107,6 +108,13 @@ public static class Program
             drawMs.Add(window.Stats.DrawMs);
             if (f >= frames / 2) allocSteady += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
+        // Then on until the sprite library is on the GPU (painted on a thread of its own: not a fixed number of frames).
+        for (int f = 0; untilAtlas && window.Ui is { AtlasUploaded: false } && f < 20000; f++)
+        {
+            window.Update(s);
+            s.RunFrame(1f / 60f);
+            window.Render(s);
+        }
         if (shot.Length > 0 && !window.SaveScreenshot(shot)) return 4;
         if (shot.Length > 0 && crop.Length > 0) Zoom(shot, crop);
 
@@ -115,6 +123,7 @@ public static class Program
             ["scene"] = scene,
             ["width"] = s.Screen.Width,
             ["height"] = s.Screen.Height,
+            ["atlasUploaded"] = window.Ui?.AtlasUploaded ?? false,
         };
         var cam = Camera.MainOf(s);
         if (cam is not null)

@@ -28,6 +28,8 @@ public sealed class CharacterLook : Behaviour
     readonly Dictionary<string, Matrix4x4> rest = new(StringComparer.Ordinal);
     readonly List<MeshRenderer> dressed = new();
     readonly List<MeshRenderer> deadEyes = new();
+    // Eye whites and highlights under the closed lids: not drawn while the lids cover them.
+    readonly List<MeshRenderer> coveredEyes = new();
     bool applied;
 
     public override void Awake()
@@ -49,6 +51,11 @@ public sealed class CharacterLook : Behaviour
             renderer.Mesh = CharacterMeshes.Of(Scene).Local(Kind, Skin, LowDetail, part + "#dead", false, mesh, toRoot);
             renderer.Material = new Material { Color = Color.White, Specular = 0.5f };
             deadEyes.Add(renderer);
+            if (Child(t, CharacterModel.LookChild).Find(CharacterModel.GlowChild)?.GameObject.GetComponent<MeshRenderer>() is { Enabled: true } glow)
+            {
+                glow.Enabled = false;
+                coveredEyes.Add(glow);
+            }
         }
     }
 
@@ -106,6 +113,9 @@ public sealed class CharacterLook : Behaviour
         foreach (var r in deadEyes)
             if (r.IsAlive()) r.Mesh = null;
         deadEyes.Clear();
+        foreach (var r in coveredEyes)
+            if (r.IsAlive()) r.Enabled = true;
+        coveredEyes.Clear();
     }
 
     Transform Child(Transform parent, string name) =>
@@ -140,7 +150,7 @@ internal sealed class CharacterMeshes
     }
 
     // The detail of the characters in a level: about a third of the triangles of the full model.
-    const float LevelDetail = 0.55f;
+    const float LevelDetail = 0.4f;
 
     public List<(string Part, bool Unlit, Mesh Mesh)>? Get(string kind, int skin, bool low = false)
     {

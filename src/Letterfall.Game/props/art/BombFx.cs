@@ -43,9 +43,10 @@ public sealed class BombFx : Behaviour
         chunks = new Transform[n];
         velocity = new Vector3[n];
         spin = new Vector3[n];
-        var shell = Primitives.Tint(Primitives.Ellipsoid(new Vector3(0.16f, 0.09f, 0.12f), 10), PropArt.BombShell);
-        var brass = Primitives.Tint(Primitives.RoundedBox(new Vector3(0.13f, 0.13f, 0.13f), 0.03f), PropArt.Brass);
-        var ember = Primitives.Tint(Primitives.Sphere(0.07f, 8), PropArt.Tangerine);
+        // Small, fast and spinning for a second: the fewest segments that still read as round.
+        var shell = Primitives.Tint(Primitives.Ellipsoid(new Vector3(0.16f, 0.09f, 0.12f), 6), PropArt.BombShell);
+        var brass = Primitives.Tint(Primitives.Box(new Vector3(0.13f, 0.13f, 0.13f)), PropArt.Brass);
+        var ember = Primitives.Tint(Primitives.Sphere(0.07f, 6), PropArt.Tangerine);
         for (int i = 0; i < n; i++)
         {
             var go = new GameObject(Scene, "Debris" + i, Transform);

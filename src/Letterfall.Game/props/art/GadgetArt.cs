@@ -92,7 +92,7 @@ public static class GadgetArt
         float front = -s.Z * 0.5f - 0.004f;
         parts.Add((groove, At(0, s.Y * 0.18f, front), WoodDark));
         parts.Add((groove, At(0, -s.Y * 0.18f, front), WoodDark));
-        var nail = Primitives.Sphere(MathF.Min(0.035f, s.Y * 0.2f));
+        var nail = Primitives.Sphere(MathF.Min(0.035f, s.Y * 0.2f), 6);
         foreach (float x in new[] { -0.44f, 0.44f })
             parts.Add((nail, At(s.X * x, 0, front), Metal));
         return Primitives.Merge(parts.ToArray());
@@ -352,7 +352,8 @@ public static class GadgetArt
     /// <summary>A coil from y = 0 up to its height; the spring board squeezes it by scaling y.</summary>
     static Mesh SpringCoil(Vector3 s)
     {
-        const int turns = 4, steps = 20;
+        // Twelve points a turn: the coil is a few dozen pixels across, its chords stay under a pixel.
+        const int turns = 4, steps = 12;
         float r = s.X * 0.5f;
         var path = new List<Vector3>();
         for (int i = 0; i <= turns * steps; i++)

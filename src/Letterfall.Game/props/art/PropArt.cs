@@ -56,13 +56,17 @@ public static class PropArt
         _ => Primitives.Box(Vector3.One),
     };
 
+    // Gadgets stand in the level at a few dozen pixels: half the segments of a character
+    // close-up keep their outlines smooth there.
+    static MeshBuilder Kit() => new() { Detail = 0.5f };
+
     // Facing the camera: a lathe's y axis turned to point at -z.
     static readonly Matrix4x4 FaceCamera = Matrix4x4.CreateRotationX(-MathF.PI / 2);
 
     /// <summary>A round black bomb with a shine, a brass cap and a curling fuse (the spark is an effect at "Fuse").</summary>
     static Mesh Bomb()
     {
-        var kit = new MeshBuilder();
+        var kit = Kit();
         // Radius 0.45 about the origin; a soft highlight towards the light.
         var light = Vector3.Normalize(new Vector3(-0.5f, 0.8f, -0.6f));
         kit.AddEllipsoid(Matrix4x4.Identity, new Vector3(0.45f), BombShell,
@@ -103,7 +107,7 @@ public static class PropArt
     /// <summary>The plunger: a rod down into the box and a yellow T-bar on top (its origin at the bar).</summary>
     static Mesh DetonatorHandle()
     {
-        var kit = new MeshBuilder();
+        var kit = Kit();
         kit.AddTube(Matrix4x4.Identity, new[] { new Vector3(0, -1.3f, 0), new Vector3(0, -0.1f, 0) }, new[] { 0.09f, 0.09f }, Steel, null, false, true);
         kit.AddTube(Matrix4x4.Identity, new[] { new Vector3(-0.75f, 0, 0), new Vector3(0, 0.02f, 0), new Vector3(0.75f, 0, 0) },
             new[] { 0.17f, 0.19f, 0.17f }, Lemon, t => Color.Lerp(Lemon, Tangerine, MathF.Abs(t - 0.5f) > 0.4f ? 0.5f : 0f));
@@ -113,7 +117,7 @@ public static class PropArt
     /// <summary>The low housing of the push button: a bevelled lilac drum on a darker foot, 1.2 wide, 0.3 tall.</summary>
     static Mesh ButtonBase()
     {
-        var kit = new MeshBuilder();
+        var kit = Kit();
         kit.AddLathe(FaceCameraUpright, new[]
         {
             new Vector2(0.6f, 0), new Vector2(0.62f, 0.06f), new Vector2(0.6f, 0.16f), new Vector2(0.52f, 0.26f),
@@ -128,7 +132,7 @@ public static class PropArt
     /// <summary>The red dome of the push button with a white shine ring; its origin at the base's top.</summary>
     static Mesh ButtonCap()
     {
-        var kit = new MeshBuilder();
+        var kit = Kit();
         kit.AddLathe(Matrix4x4.Identity, new[]
         {
             new Vector2(0.4f, -0.05f), new Vector2(0.42f, 0.04f), new Vector2(0.4f, 0.14f), new Vector2(0.32f, 0.24f),
@@ -158,8 +162,8 @@ public static class PropArt
     static Mesh DoorLeaf()
     {
         var slab = Primitives.RoundedBox(new Vector3(1.1f, 0.3f, 1.2f), 0.1f);
-        var stripe = Primitives.RoundedBox(new Vector3(0.16f, 0.2f, 0.04f), 0.05f);
-        var rivet = Primitives.Sphere(0.04f, 10);
+        var stripe = Primitives.Box(new Vector3(0.16f, 0.2f, 0.04f));
+        var rivet = Primitives.Sphere(0.04f, 6);
         var parts = new List<(Mesh, Matrix4x4, Color)> { (slab, Matrix4x4.Identity, Tangerine) };
         for (int i = 0; i < 3; i++)
             parts.Add((stripe, Matrix4x4.CreateRotationZ(0.5f) * Matrix4x4.CreateTranslation(-0.3f + i * 0.3f, 0, -0.6f), Lemon));
@@ -195,7 +199,7 @@ public static class PropArt
         }
         var body = Primitives.Extrude(outline, 0.14f);
         var hub = Primitives.Lathe(new[] { new Vector2(radius * 0.42f, 0), new Vector2(radius * 0.42f, 0.06f), new Vector2(radius * 0.3f, 0.1f), new Vector2(0, 0.11f) });
-        var dot = Primitives.Sphere(radius * 0.12f, 10);
+        var dot = Primitives.Sphere(radius * 0.12f, 6);
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
             (body, Matrix4x4.Identity, LilacDark),
@@ -213,7 +217,7 @@ public static class PropArt
     /// <summary>The fan's housing: a sky-blue drum, tilted towards the viewer, on a squat foot; 1.6 wide.</summary>
     static Mesh FanHousing()
     {
-        var kit = new MeshBuilder();
+        var kit = Kit();
         var tilt = RotorTilt * Matrix4x4.CreateTranslation(RotorCenter);
         // The drum: a thick ring open at the top, so the rotor shows.
         kit.AddLathe(tilt, new[]
@@ -244,7 +248,7 @@ public static class PropArt
     /// <summary>Four cream blades and a cherry nose, spinning about the local y axis.</summary>
     static Mesh FanRotor()
     {
-        var kit = new MeshBuilder();
+        var kit = Kit();
         for (int i = 0; i < 4; i++)
         {
             float a = MathF.Tau * i / 4;
@@ -270,7 +274,7 @@ public static class PropArt
     /// <summary>A red boxing glove punching along +x: a round fist, a thumb, a white cuff behind.</summary>
     static Mesh Glove()
     {
-        var kit = new MeshBuilder();
+        var kit = Kit();
         var shine = Vector3.Normalize(new Vector3(0.2f, 0.8f, -0.6f));
         Color Shade(Vector3 d) => Color.Lerp(CherryDark, Color.Lerp(Cherry, Color.FromBytes(255, 140, 150), MathF.Pow(MathUtil.Clamp01(Vector3.Dot(d, shine)), 4f)), MathUtil.Clamp01(d.X * 0.5f + 0.8f));
         kit.AddEllipsoid(Matrix4x4.CreateTranslation(0.08f, 0.02f, 0), new Vector3(0.5f, 0.44f, 0.44f), Cherry, Shade, 24);
@@ -301,7 +305,7 @@ public static class PropArt
             path.Add(new Vector3(from + (to - from) * t, MathF.Cos(a) * r, MathF.Sin(a) * r));
             radii.Add(0.05f);
         }
-        var kit = new MeshBuilder();
+        var kit = Kit();
         kit.AddTube(Matrix4x4.Identity, path, radii.ToArray(), Steel, t => Color.Lerp(Steel, Color.FromBytes(150, 156, 196), 0.5f + 0.5f * MathF.Sin(t * turns * MathF.Tau)), true, true, 8);
         return kit.ToMesh("spring");
     }
