@@ -9,14 +9,15 @@ namespace Letterfall.Bench;
 /// Physics of real levels: each level is played headless with its first proof word up to the
 /// release, then the fall is stepped. Per step it times the engine's whole step and Jitter2's own
 /// step inside it; a bare Jitter2 copy of the same bodies at the release is stepped as far for
-/// comparison. Repeated and the fastest of each step kept, which filters a busy machine.
+/// comparison. Repeated and the fastest of each step kept, which filters a busy machine (fifteen
+/// runs: with fewer the engine's code is still being recompiled on a loaded machine).
 ///   dotnet run -c Release --project tools/Bench -- physics-levels [levels, default 1 6 10 11 12] [--steps N] [--reps N]
 /// </summary>
 static class LevelPhysics
 {
     public static int Run(string[] args)
     {
-        int steps = 100, reps = 5;
+        int steps = 100, reps = 15;
         var levels = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -26,7 +27,7 @@ static class LevelPhysics
         }
         if (levels.Count == 0) levels.AddRange([1, 6, 10, 11, 12]);
         Console.WriteLine($"{"level",5} {"bodies",6} {"engine ms",10} {"jitter ms",10} {"game ms",9} {"ratio",6} {"bare ms",8} {"eng/bare",8}");
-        Console.WriteLine($"      (sums over {steps} steps of the fall, each step the best of {reps} runs; ratio = (engine - game handlers) / Jitter2 inside it)");
+        Console.WriteLine($"      (sums over {steps} steps of the fall, each step the best of {reps} runs; ratio = (Jitter2 + the engine's own work) / Jitter2, each part the best of its step)");
         foreach (var level in levels)
         {
             var word = Proofs.FirstWord(level);
@@ -38,14 +39,14 @@ static class LevelPhysics
         return 0;
     }
 
-    public sealed record Sums(int Bodies, double Engine, double Jitter, double Handlers, double Bare)
+    public sealed record Sums(int Bodies, double Engine, double Jitter, double Handlers, double Bare, double Own)
     {
         /// <summary>The engine's step without the game's handlers, against Jitter2's step inside it.</summary>
-        public double Ratio => (Engine - Handlers) / Jitter;
+        public double Ratio => (Jitter + Own) / Jitter;
     }
 
     /// <summary>The ratio of the engine's step to Jitter2's own in the fall of one level (for docs/benchmarks.md).</summary>
-    public static double Ratio(int level, string word) => Measure(level, word, 100, 5).Ratio;
+    public static double Ratio(int level, string word) => Measure(level, word, 100, 15).Ratio;
 
     public static Sums Measure(int level, string word, int steps, int reps)
     {
@@ -57,6 +58,8 @@ static class LevelPhysics
         Array.Fill(solver, double.MaxValue);
         Array.Fill(handlers, double.MaxValue);
         Array.Fill(bare, double.MaxValue);
+        var own = new double[steps];
+        Array.Fill(own, double.MaxValue);
         int bodies = 0;
         for (int r = 0; r < reps; r++)
         {
@@ -81,12 +84,15 @@ static class LevelPhysics
                 engine[done] = Math.Min(engine[done], physics.LastStepMilliseconds);
                 solver[done] = Math.Min(solver[done], physics.LastSolverMilliseconds);
                 handlers[done] = Math.Min(handlers[done], physics.LastCallbackMilliseconds);
+                // The engine's own share, filtered on its own: the best engine step and the best
+                // Jitter2 step of a rep rarely fall in the same run on a busy machine.
+                own[done] = Math.Min(own[done], physics.LastStepMilliseconds - physics.LastSolverMilliseconds - physics.LastCallbackMilliseconds);
                 done++;
             }
             host.Dispose();
             try { Directory.Delete(profile, true); } catch (IOException) { }
         }
-        return new Sums(bodies, engine.Sum(), solver.Sum(), handlers.Sum(), bare.Sum());
+        return new Sums(bodies, engine.Sum(), solver.Sum(), handlers.Sum(), bare.Sum(), own.Sum());
     }
 
     /// <summary>Bodies in the physics world of <paramref name="level"/> when <paramref name="word"/> is released.</summary>

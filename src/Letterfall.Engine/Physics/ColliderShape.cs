@@ -11,9 +11,16 @@ internal sealed class ColliderShape : TransformedShape
         : base(primitive, translation, rotation)
     {
         Owner = owner;
+        IsTrigger = owner.IsTrigger;
     }
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// The collider's trigger flag when the shape was built. Switching it builds the shape again,
+    /// so this never changes while the shape is in the tree: the tree's pair filter needs a fixed answer.
+    /// </summary>
+    public bool IsTrigger { get; }
 
     // The world frame kept for one trigger scan (see OverlapTests.Frame).
     internal int FrameStamp;

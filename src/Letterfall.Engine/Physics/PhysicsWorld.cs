@@ -39,6 +39,10 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
             Gravity = gravity.ToJ(),
             BroadPhaseFilter = new PairFilter(),
         };
+        // Triggers never reach contact generation: keeping their pairs out of the tree's pair set
+        // spares the broad phase and the swept tests of fast bodies (a letter's wide fear zone
+        // meets much). The trigger scan queries the tree itself.
+        jitter.DynamicTree.Filter = TreeFilter;
         tracker = new ContactTracker(this);
         rayFilter = proxy => proxy is ColliderShape cs && cs.Owner.registered && (rayIncludeTriggers || !cs.Owner.IsTrigger);
     }
@@ -379,6 +383,9 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
             return debugShapes;
         }
     }
+
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
 
     /// <summary>Keeps trigger shapes out of contact generation, and pairs without a dynamic body or joined by a joint.</summary>
     sealed class PairFilter : IBroadPhaseFilter
