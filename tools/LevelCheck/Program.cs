@@ -32,6 +32,7 @@ public static class Program
           --proofs      each level's proof words as JSON lines
           --lint        the layout lint alone, with what it measured (HUD, letters, openings)
           --budget      each level once in the window: at most 40 draw calls and 30,000 triangles a frame (needs a display)
+          --draw-sources  where each level's triangles come from at its heaviest frame (headless)
           --jobs N      worker processes (default: one per core)
         """;
 
@@ -66,6 +67,7 @@ public static class Program
                 case "--proofs": mode = "proofs"; break;
                 case "--lint": mode = "lint"; break;
                 case "--budget": mode = "budget"; break;
+                case "--draw-sources": mode = "draw-sources"; break;
                 default: return Bad($"unknown argument '{args[i]}'");
             }
         }
@@ -81,6 +83,7 @@ public static class Program
         {
             case "proofs": code = PrintProofs(present); break;
             case "budget": code = Budget.Run(present, jobs); break;
+            case "draw-sources": code = DrawSources.Run(present, Console.Out); break;
             case "lint":
                 code = 0;
                 foreach (var (level, _, file) in present)
