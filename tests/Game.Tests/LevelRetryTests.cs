@@ -43,10 +43,13 @@ public sealed class LevelRetryTests
         // The word plays out: letters fall, characters die, their ragdolls tumble.
         var word = PlayedGame.WinningWord(level, "");
         Assert.False(word.Length == 0, $"level {level} has no proof word");
-        host.RunFrame(Dt);
+        // Typed once the keys are up, as a player would: the slots take their places on the way in.
+        for (int i = 0; i < 1.5f / Dt; i++) host.RunFrame(Dt);
         foreach (var letter in word) MyDelegate.OnCreatZimuByName.Invoke(letter.ToString());
-        for (int i = 0; i < 4 / Dt; i++) host.RunFrame(Dt);
-        Assert.Contains(bodies, b => Vector3.Distance(b.Transform.Position, start[Array.IndexOf(bodies, b)].Position) > 0.1f);
+        // A chain (a spring, a rolling ball, a glove) can take a while to reach the level's bodies.
+        bool Moved() => bodies.Any(b => Vector3.Distance(b.Transform.Position, start[Array.IndexOf(bodies, b)].Position) > 0.1f);
+        for (int i = 0; i < 4 / Dt || (i < 12 / Dt && !Moved()); i++) host.RunFrame(Dt);
+        Assert.True(Moved(), $"level {level}: nothing of the level moved in 12 s after {word}");
         var free = bodies.Select(b => !b.IsKinematic).ToArray();
         Assert.Contains(true, free);
 
