@@ -58,6 +58,27 @@ public sealed class GadgetsSpringPivotTests : IDisposable
     }
 
     [Fact]
+    public void A_retry_puts_the_plate_back_at_rest_where_it_started_even_under_a_letter()
+    {
+        var spring = b.Get<SpringProp>(b.Place("SpringBoard"));
+        var plate = spring.thRigi!;
+        var t = spring.tanhuan!.Transform;
+        b.Frames(1);
+        var start = t.Position;
+
+        // A heavy letter lands on the plate and the plate is caught mid-bounce.
+        b.DropLetter(new Vector3(0, 1.5f, 0), 'W');
+        b.Seconds(0.5f);
+        Assert.True(Vector3.Distance(start, t.Position) > 0.005f, $"plate at {t.Position}, started at {start}");
+
+        MyDelegate.OnResetGame.Invoke();
+        Assert.True(Vector3.Distance(start, t.Position) < 1e-5f, $"retried plate at {t.Position}, started at {start}");
+        Assert.Equal(Vector3.Zero, plate.Velocity);
+        Assert.Equal(spring.tanlixishuMin, plate.Mass);
+        Assert.Equal(t.LocalPosition.Y / 1.15f, spring.spring!.Transform.LocalScale.Y, 5);
+    }
+
+    [Fact]
     public void A_locked_pivot_plank_holds_until_opened_then_turns_about_z_only()
     {
         var root = b.Place("PivotPlank", new Vector3(0, 1, 0));

@@ -120,6 +120,11 @@ static class LevelsBench
     /// <summary>Frames after the first second: the game is built and the first draws are done.</summary>
     static IEnumerable<Frame> Warm(Result r) => r.Frames.Skip(60);
 
+    /// <summary>Every frame after the first (which opens the window and builds the level): first plays included.</summary>
+    static IEnumerable<Frame> Played(Result r) => r.Frames.Skip(1);
+
+    const double SlowFrameMs = 1000.0 / 30;
+
     static IEnumerable<Frame> Falling(Result r) => r.Frames.Skip(r.Release).Take(r.FallEnd - r.Release);
 
     static void Print(Result r)
@@ -162,6 +167,10 @@ static class LevelsBench
         sb.AppendLine("|---|---|---|---|");
         void Goal(string goal, string target, string measured, bool met) => sb.AppendLine($"| {goal} | {target} | {measured} | {(met ? "met" : "not met")} |");
         Goal("window frame time, p99 (worst level)", "≤ 16.7 ms (60 fps)", F($"{worstP99:0.0} ms ({1000 / worstP99:0} fps)"), worstP99 <= 1000.0 / 60);
+        int slow = results.Sum(r => Played(r).Count(f => f.Total > SlowFrameMs));
+        var worst = results.MaxBy(r => Played(r).Select(f => f.Total).DefaultIfEmpty(0).Max())!;
+        double worstFrame = Played(worst).Select(f => f.Total).DefaultIfEmpty(0).Max();
+        Goal("frames over 33 ms, first plays included (every frame after the first, all levels)", "0", F($"{slow} of {results.Sum(r => Played(r).Count()):N0}; worst {worstFrame:0} ms (level {worst.Level})"), slow == 0);
         Goal("draw calls while letters fall", "≤ 40", F($"{maxCalls}"), maxCalls <= 40);
         Goal("triangles while letters fall", "≤ 30,000", F($"{maxTris:N0}"), maxTris <= 30000);
         Goal("logic + physics + UI per frame, p99 when warm (worst level)", "≤ 1 ms", F($"{worstGame:0.00} ms"), worstGame <= 1);
@@ -174,17 +183,18 @@ static class LevelsBench
         sb.AppendLine();
         sb.AppendLine("## Per level");
         sb.AppendLine();
-        sb.AppendLine("Milliseconds, median / 99th percentile over the frames after the first second; draw calls and");
-        sb.AppendLine("triangles the most in a frame while the letters fall.");
+        sb.AppendLine("Milliseconds, median / 99th percentile over the frames after the first second; frames over 33 ms");
+        sb.AppendLine("among all after the first (the level's first play included); draw calls and triangles the most in a");
+        sb.AppendLine("frame while the letters fall.");
         sb.AppendLine();
-        sb.AppendLine("| level | word | outcome | frame | logic+physics+UI | physics | 3D | UI drawing | present | draw calls | triangles | 0 B frames | peak RSS |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| level | word | outcome | frame | logic+physics+UI | physics | 3D | UI drawing | present | over 33 ms | draw calls | triangles | 0 B frames | peak RSS |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
         {
             var w = Warm(r).ToList();
             var fall = Falling(r).ToList();
             string Pair(Func<Frame, double> f) => F($"{P(w.Select(f), 0.5):0.0} / {P(w.Select(f), 0.99):0.0}");
-            sb.AppendLine(F($"| {r.Level} | {r.Word} | {r.Outcome} | {Pair(f => f.Total)} | {Pair(f => f.Game)} | {Pair(f => f.Physics)} | {Pair(f => f.Draw3D)} | {Pair(f => f.DrawUi)} | {Pair(f => f.Present)} | {(fall.Count > 0 ? fall.Max(f => f.Calls) : 0)} | {(fall.Count > 0 ? fall.Max(f => f.Tris) : 0):N0} | {100.0 * w.Count(f => f.Alloc == 0) / Math.Max(1, w.Count):0} % | {r.PeakRssMb:0} MB |"));
+            sb.AppendLine(F($"| {r.Level} | {r.Word} | {r.Outcome} | {Pair(f => f.Total)} | {Pair(f => f.Game)} | {Pair(f => f.Physics)} | {Pair(f => f.Draw3D)} | {Pair(f => f.DrawUi)} | {Pair(f => f.Present)} | {Played(r).Count(f => f.Total > SlowFrameMs)} | {(fall.Count > 0 ? fall.Max(f => f.Calls) : 0)} | {(fall.Count > 0 ? fall.Max(f => f.Tris) : 0):N0} | {100.0 * w.Count(f => f.Alloc == 0) / Math.Max(1, w.Count):0} % | {r.PeakRssMb:0} MB |"));
         }
         sb.AppendLine();
         sb.AppendLine("Other measurements: `physics-levels` (the engine's step against Jitter2's own in real levels),");

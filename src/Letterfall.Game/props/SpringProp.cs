@@ -7,9 +7,9 @@ namespace Letterfall.Game;
 /// <summary>
 /// SpringProp: a spring board. The plate (tanhuan) is pushed back towards its rest height in
 /// proportion to how far it is pressed in, and weighs more while it shoots up, so it throws what
-/// lands on it.
+/// lands on it. A retry puts the plate back where it started, at rest.
 /// </summary>
-public sealed class SpringProp : Behaviour
+public sealed class SpringProp : HubBehaviour
 {
     const float Stiffness = 1000f;
     const float FastRise = 1f;
@@ -34,6 +34,25 @@ public sealed class SpringProp : Behaviour
 
     // Run-time state: pressed in beyond a hair, so a press is logged and heard once.
     bool pressed;
+    Vector3 plateStart;
+
+    public override void Awake()
+    {
+        Listen(MyDelegate.OnResetGame, OnResetGame);
+        if (tanhuan is not null) plateStart = tanhuan.Transform.LocalPosition;
+    }
+
+    public void OnResetGame()
+    {
+        pressed = false;
+        if (tanhuan is null) return;
+        tanhuan.Transform.LocalPosition = plateStart;
+        if (spring is not null) spring.Transform.LocalScale = new Vector3(1, plateStart.Y / CoilHeight, 1);
+        if (thRigi is null) return;
+        thRigi.Velocity = Vector3.Zero;
+        thRigi.AngularVelocity = Vector3.Zero;
+        if (thRigi.Mass != tanlixishuMin) thRigi.Mass = tanlixishuMin;
+    }
 
     public override void FixedUpdate()
     {

@@ -101,6 +101,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (withSky)
         {
             DrawTextureRec(skyCache.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+            // Sent now: the wait for the band just drawn into the cache counts as 3D, not as the UI drawn next.
+            Rlgl.DrawRenderBatchActive();
             DrawCalls++;
         }
         if (Backdrop is not null)
@@ -142,11 +144,13 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // The sky shader is the costliest pass per pixel under software GL, and the sky hardly
     // changes: it is drawn into a texture a few times a second (the clouds drift slowly) and
-    // copied each frame.
+    // copied each frame. Each refresh is spread over frames, a band of rows at a time, so no
+    // frame pays for the whole sky (the bands of one refresh share its time: no seam).
     const double SkyRefreshPerSecond = 6;
+    const int SkyBands = 10;
     RenderTexture2D skyCache;
     bool hasSkyCache;
-    long skyStamp = long.MinValue;
+    long skyStamp = long.MinValue;   // bands drawn so far, counted on the game clock
     SkyLook skyLook;
 
     // Everything the cached sky was drawn with: a level that changes any of it redraws the cache.
@@ -168,31 +172,49 @@ sealed unsafe class SceneRenderer : IDisposable
             SetTextureFilter(skyCache.Texture, TextureFilter.Point);
             hasSkyCache = true;
         }
-        long stamp = (long)(Time.TimeSinceStart * SkyRefreshPerSecond);
+        long stamp = (long)(Time.TimeSinceStart * SkyRefreshPerSecond * SkyBands);
         var look = SkyLook.Of(world);
-        if (sized && stamp == skyStamp && look == skyLook) return true;
-        skyStamp = stamp;
-        skyLook = look;
+        bool current = sized && look == skyLook && stamp > skyStamp - SkyBands;
+        if (current && stamp <= skyStamp) return true;
         BeginTextureMode(skyCache);
-        DrawSky(world, width, height);
+        if (!current)
+        {
+            // A new size, look or clock: the whole sky at once.
+            skyStamp = stamp - stamp % SkyBands + SkyBands - 1;
+            DrawSky(world, width, height, 0, height, stamp / SkyBands);
+        }
+        else
+        {
+            // The bands due since the last frame (one a frame at 60 Hz), each drawn at its refresh's time.
+            long from = Math.Max(skyStamp + 1, stamp - SkyBands + 1);
+            for (long b = from; b <= stamp; b++)
+            {
+                int band = (int)(b % SkyBands);
+                int y0 = height * band / SkyBands, y1 = height * (band + 1) / SkyBands;
+                DrawSky(world, width, height, y0, y1 - y0, b / SkyBands);
+            }
+            skyStamp = stamp;
+        }
+        skyLook = look;
         EndTextureMode();
         return true;
     }
 
-    void DrawSky(RenderWorld world, int width, int height)
+    void DrawSky(RenderWorld world, int width, int height, int y, int rows, long refresh)
     {
         var res = new Vector2(width, height);
         SetShaderValue(sky, locSkyRes, res, ShaderUniformDataType.Vec2);
         SetShaderValue(sky, locSkyTop, Rgb(world.SkyTop), ShaderUniformDataType.Vec3);
         SetShaderValue(sky, locSkyHorizon, Rgb(world.SkyHorizon), ShaderUniformDataType.Vec3);
-        SetShaderValue(sky, locSkyTime, (float)(skyStamp / SkyRefreshPerSecond), ShaderUniformDataType.Float);
+        SetShaderValue(sky, locSkyTime, (float)(refresh / SkyRefreshPerSecond), ShaderUniformDataType.Float);
         SetShaderValue(sky, locSkyCloud, Rgb(world.CloudColor), ShaderUniformDataType.Vec3);
         SetShaderValue(sky, locSkyHillFar, Rgb(world.HillFar), ShaderUniformDataType.Vec3);
         SetShaderValue(sky, locSkyHillNear, Rgb(world.HillNear), ShaderUniformDataType.Vec3);
         SetShaderValue(sky, locSkySun, Rgb(world.SunColor), ShaderUniformDataType.Vec3);
         SetShaderValue(sky, locSkyStars, world.Stars, ShaderUniformDataType.Float);
         BeginShaderMode(sky);
-        DrawRectangle(0, 0, width, height, RlColor.White);
+        // The shader works from the pixel's place on the screen: a band is just a shorter rectangle.
+        DrawRectangle(0, y, width, rows, RlColor.White);
         EndShaderMode();
         DrawCalls++;
     }
