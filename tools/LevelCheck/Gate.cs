@@ -13,7 +13,11 @@ public static class Gate
         bool ok = true;
         var missing = loop.Except(present.Select(p => p.Level)).ToList();
         if (missing.Count > 0)
-            Console.WriteLine($"LevelCheck: {missing.Count} positions of the loop have no template yet (the nearest lower one plays): {Ranges(missing)}");
+        {
+            // The stand-in keeps a player going, but a shipped loop has a template at every position.
+            Console.WriteLine($"LevelCheck: FAIL: {missing.Count} positions of the loop have no template (the nearest lower one would play): {Ranges(missing)}");
+            ok = false;
+        }
         if (words is null)
         {
             Console.WriteLine("LevelCheck: FAIL: no word list, so the proof words cannot be checked");
