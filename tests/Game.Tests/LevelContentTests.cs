@@ -44,6 +44,14 @@ public sealed class LevelContentTests : IDisposable
         return data;
     }
 
+    [Fact]
+    public void Every_position_of_the_loop_has_its_own_level_file()
+    {
+        var present = Levels().Where(l => l.File is not null).Select(l => l.Level).ToHashSet();
+        var missing = Enumerable.Range(1, GameCon.LoopLength).Where(n => !present.Contains(n)).ToList();
+        Assert.True(missing.Count == 0, $"no level file reads at positions {string.Join(", ", missing)}");
+    }
+
     [Theory]
     [MemberData(nameof(ProofWords))]
     public void Each_level_is_won_by_its_good_words_and_not_by_its_bad_ones(int level, string word, bool good)
