@@ -472,9 +472,10 @@ public sealed class MonsterCon : HubBehaviour
         switch (other.Tag)
         {
             case Tags.Monster:
-                if (other.GetComponent<Rigidbody>() is null) return false;
+                // Its own parts touch its zones on every step: they are told apart first, with one lookup.
                 var quti = other.GetComponent<MonsterQuti>();
-                return quti?.mMonster is not null && quti.mMonster != this;
+                if (quti?.mMonster is null || quti.mMonster == this) return false;
+                return other.GetComponent<Rigidbody>() is not null;
             case Tags.Ban:
             case Tags.Ball:
                 return FlyingBody.IsFlying(other);
