@@ -234,7 +234,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>Wall time of the fixed steps of the current frame so far, in milliseconds.</summary>
     public double FrameMilliseconds { get; private set; }
 
-    internal void BeginFrameTiming() => FrameMilliseconds = 0;
+    /// <summary>Of <see cref="FrameMilliseconds"/>: Jitter2's own steps.</summary>
+    public double FrameSolverMilliseconds { get; private set; }
+
+    internal void BeginFrameTiming()
+    {
+        FrameMilliseconds = 0;
+        FrameSolverMilliseconds = 0;
+    }
 
     public void OnFixedStep(float dt)
     {
@@ -252,6 +259,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         LastCallbackMilliseconds = tracker.CallbackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         FrameMilliseconds += LastStepMilliseconds;
+        FrameSolverMilliseconds += LastSolverMilliseconds;
     }
 
     /// <summary>The engine's work before Jitter2 steps: new members, moved transforms, forces.</summary>
