@@ -392,8 +392,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         }
     }
 
-    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // The tree asks for every pair whose boxes meet, in the step and in the swept tests: for two
+        // collider shapes (all the tree holds) the default filter's two class tests come down to
+        // comparing their bodies.
+        if (a is ColliderShape ca && b is ColliderShape cb) return !ca.IsTrigger && !cb.IsTrigger && ca.RigidBody != cb.RigidBody;
+        return World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+    }
 
     /// <summary>Keeps trigger shapes out of contact generation, and pairs without a dynamic body or joined by a joint.</summary>
     sealed class PairFilter : IBroadPhaseFilter
