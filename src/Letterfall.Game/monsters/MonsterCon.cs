@@ -438,6 +438,12 @@ public sealed class MonsterCon : HubBehaviour
         dingBanDian = obj;
         isDead = true;
         startMoveWithDingban = true;
+        // Held by the nails, not pulled there: a dynamic torso put back every frame would fight
+        // gravity and its joints, and the limbs would stretch away from it.
+        if (shenti is null || !obj.IsAlive()) return;
+        shenti.IsKinematic = true;
+        shenti.Snap();
+        shenti.Transform.SetPositionAndRotation(obj.Transform.Position, obj.Transform.Rotation);
     }
 
     static void PlayAt(ParticleEffect? effect, Vector3 pos)
