@@ -242,7 +242,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>Wall time of the fixed steps of the current frame so far, in milliseconds.</summary>
     public double FrameMilliseconds { get; private set; }
 
-    internal void BeginFrameTiming() => FrameMilliseconds = 0;
+    /// <summary>Of <see cref="FrameMilliseconds"/>: Jitter2's own steps.</summary>
+    public double FrameSolverMilliseconds { get; private set; }
+
+    internal void BeginFrameTiming()
+    {
+        FrameMilliseconds = 0;
+        FrameSolverMilliseconds = 0;
+    }
 
     public void OnFixedStep(float dt)
     {
@@ -260,6 +267,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         LastCallbackMilliseconds = tracker.CallbackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         FrameMilliseconds += LastStepMilliseconds;
+        FrameSolverMilliseconds += LastSolverMilliseconds;
     }
 
     /// <summary>The engine's work before Jitter2 steps: new members, moved transforms, forces.</summary>
@@ -392,8 +400,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         }
     }
 
-    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // The tree asks for every pair whose boxes meet, in the step and in the swept tests: for two
+        // collider shapes (all the tree holds) the default filter's two class tests come down to
+        // comparing their bodies.
+        if (a is ColliderShape ca && b is ColliderShape cb) return !ca.IsTrigger && !cb.IsTrigger && ca.RigidBody != cb.RigidBody;
+        return World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+    }
 
     /// <summary>Keeps trigger shapes out of contact generation, and pairs without a dynamic body or joined by a joint.</summary>
     sealed class PairFilter : IBroadPhaseFilter
