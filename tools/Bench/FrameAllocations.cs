@@ -119,6 +119,7 @@ static class FrameAllocations
                 if (doneAt == int.MaxValue && (host.Player?.IsDone ?? true)) doneAt = f;
                 if (ticks is not null) ticks.Phase = phase;
                 if (callbacks is not null) callbacks.Phase = (phase == last ? inPhase + 1 : 0) >= 3 && f > 120 ? phase : NotCounted;
+                callbacks?.Frame.Clear();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame(HeadlessHost.FrameTime);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -129,7 +130,7 @@ static class FrameAllocations
                 {
                     if (!result.TryGetValue(phase, out var list)) result[phase] = list = new List<long>();
                     list.Add(bytes);
-                    if (trace && bytes > 0) Console.WriteLine($"frame {f} {phase}: {bytes} B");
+                    if (trace && bytes > 0) Console.WriteLine($"frame {f} {phase}: {bytes} B{(callbacks is null ? "" : " (" + string.Join(", ", callbacks.Frame) + ")")}");
                 }
                 phase = screens.Classify(host.Player?.State ?? "", releasedAt);
                 if (trace && phase != last) Console.WriteLine($"frame {f}: {phase} (stage {MyGameData.Instince.gameStage}, player '{host.Player?.State}')");
@@ -169,8 +170,12 @@ static class FrameAllocations
         public string Phase = Other;
         public readonly Dictionary<string, Dictionary<(Type Type, string Callback), (long Bytes, int Count)>> ByPhase = new();
 
+        /// <summary>This frame's callbacks that allocated (for --trace).</summary>
+        public readonly List<string> Frame = new();
+
         public void Add(Type type, string callback, long bytes)
         {
+            Frame.Add($"{type.Name}.{callback} {bytes}");
             if (!ByPhase.TryGetValue(Phase, out var byCb)) ByPhase[Phase] = byCb = new();
             var v = byCb.GetValueOrDefault((type, callback));
             byCb[(type, callback)] = (v.Bytes + bytes, v.Count + 1);

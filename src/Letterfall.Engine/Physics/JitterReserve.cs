@@ -33,6 +33,7 @@ internal static class JitterReserve
     public static void Reserve(World world)
     {
         WarmNarrowPhase();
+        WarmThreadScratch();
         if (worldBroken) return;
         try
         {
@@ -60,6 +61,9 @@ internal static class JitterReserve
             // Bags (an array and a count) are still empty here: a larger array is all they need.
             foreach (var name in (string[])["deferredArbiters", "brokenArbiters"]) Enlarge(Field(name));
             Enlarge(typeof(DynamicTree).GetField("movedProxies", Members)?.GetValue(world.DynamicTree));
+            // Islands put to sleep in one step, with whether they were active.
+            var sleepers = Field("inactivateIslands");
+            sleepers.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(sleepers, [PooledIslands]);
             foreach (var name in (string[])["handleToIsland", "ccdBodySet", "ccdPairs"])
             {
                 var set = Field(name);
@@ -79,6 +83,46 @@ internal static class JitterReserve
         if (field?.GetValue(bag) is not Array array || array.Length >= WorkLists) return;
         if (bag!.GetType().GetField("counter", Members)?.GetValue(bag) is not 0) return;
         field.SetValue(bag, Array.CreateInstance(array.GetType().GetElementType()!, WorkLists));
+    }
+
+    static bool scratchBroken;
+
+    /// <summary>
+    /// Jitter2 keeps per-thread scratch collections (the tree's search stack, the island split's
+    /// queues) that are made on a thread's first use and grow with the scene: made and sized here,
+    /// on the thread that steps (these fields are per thread).
+    /// </summary>
+    static void WarmThreadScratch()
+    {
+        if (scratchBroken) return;
+        try
+        {
+            const BindingFlags statics = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
+            var assembly = typeof(World).Assembly;
+            if (typeof(DynamicTree).GetField("_stack", statics) is { } stack)
+            {
+                if (stack.GetValue(null) is Stack<int> s) s.EnsureCapacity(WorkLists);
+                else stack.SetValue(null, new Stack<int>(WorkLists));
+            }
+            var helper = assembly.GetType("Jitter2.Collision.IslandHelper");
+            foreach (var name in (string[])["leftSearchQueue", "rightSearchQueue"])
+                if (helper?.GetField(name, statics) is { } field)
+                {
+                    if (field.GetValue(null) is Queue<RigidBody> q) q.EnsureCapacity(WorkLists);
+                    else field.SetValue(null, new Queue<RigidBody>(WorkLists));
+                }
+            foreach (var name in (string[])["visitedBodiesLeft", "visitedBodiesRight"])
+                if (helper?.GetField(name, statics) is { } field)
+                {
+                    if (field.GetValue(null) is List<RigidBody> l) l.Capacity = Math.Max(l.Capacity, WorkLists);
+                    else field.SetValue(null, new List<RigidBody>(WorkLists));
+                }
+        }
+        catch (Exception ex) when (ex is MissingMemberException or TargetInvocationException or ArgumentException or InvalidCastException)
+        {
+            scratchBroken = true;
+            Log.Warn($"physics: cannot size Jitter2's scratch collections ({ex.Message}); first contacts will allocate");
+        }
     }
 
     /// <summary>
