@@ -125,7 +125,9 @@ public sealed class TweenManager : ISceneSystem
         long m = AllocationProbe.Mark();
         try { done(); }
         catch (Exception ex) { Log.Exception(ex, $"tween completion on {s.Owner}"); }
-        AllocationProbe.Report(done.Method.DeclaringType?.DeclaringType ?? done.Method.DeclaringType ?? typeof(TweenManager), "tween completion", m);
+        // Naming the callback's class reads its method, which allocates: only for the probe.
+        if (AllocationProbe.Sink is not null)
+            AllocationProbe.Report(done.Method.DeclaringType?.DeclaringType ?? done.Method.DeclaringType ?? typeof(TweenManager), "tween completion", m);
     }
 
     internal static void Kill(TweenState s, bool complete)
