@@ -11,7 +11,9 @@ namespace Letterfall.Bench;
 /// screen, curtain. Counts only this thread (the game's), between the start and the end of each
 /// frame; telling the phase apart happens outside that window. With <c>--types</c> the runtime's
 /// allocation ticks (one per ~100 KB) show which types are allocated in which phase; with
-/// <c>--trace</c> every allocating frame is listed. Means include what a phase builds on purpose
+/// <c>--trace</c> every allocating frame is listed; with <c>--by-callback</c> the engine's probe
+/// names the callbacks (Update of a component, a physics notification, a coroutine, Jitter2's step)
+/// that allocated, by phase (and per frame with <c>--trace</c>). Means include what a phase builds on purpose
 /// (letters, effects, bubbles, the next level); the steady state shows in "zero" and the median.
 /// </summary>
 static class FrameAllocations
