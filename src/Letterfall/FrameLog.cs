@@ -8,16 +8,20 @@ public readonly record struct DrawTimes(double InputMs, double Draw3DMs, double 
 /// <summary>
 /// --frame-log FILE: one tab-separated line per frame (frame, game time, the milliseconds of
 /// input, logic, physics, UI, 3D drawing, UI drawing, present, then draw calls, triangles and the
-/// bytes the main thread allocated since the previous line). Lines are formatted into a reused
-/// buffer, so the log itself allocates nothing per frame and the last column stays honest.
+/// bytes the main thread allocated since the previous line, then the methods the JIT compiled and
+/// the milliseconds it spent on the main thread since then: a cold code path shows as a frame
+/// whose time is mostly JIT). Lines are formatted into a reused buffer, so the log itself
+/// allocates nothing per frame and the allocation column stays honest.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame\ttime\tinput_ms\tlogic_ms\tphysics_ms\tui_ms\tdraw3d_ms\tdrawui_ms\tpresent_ms\tdraw_calls\ttriangles\talloc_bytes";
+    public const string Header = "frame\ttime\tinput_ms\tlogic_ms\tphysics_ms\tui_ms\tdraw3d_ms\tdrawui_ms\tpresent_ms\tdraw_calls\ttriangles\talloc_bytes\tjit_methods\tjit_ms";
 
     readonly StreamWriter writer;
     readonly char[] line = new char[256];
     long allocatedMark;
+    long jitMethodsMark;
+    TimeSpan jitTimeMark;
     bool flushedFirst;
 
     FrameLog(StreamWriter writer)
@@ -25,6 +29,8 @@ public sealed class FrameLog : IDisposable
         this.writer = writer;
         writer.WriteLine(Header);
         allocatedMark = GC.GetAllocatedBytesForCurrentThread();
+        jitMethodsMark = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        jitTimeMark = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
     }
 
     /// <summary>Opens (replaces) the file; null, logged, when it cannot be written.</summary>
@@ -48,6 +54,8 @@ public sealed class FrameLog : IDisposable
     {
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         long bytes = allocated - allocatedMark;
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var span = line.AsSpan();
         int n = 0;
         Put(span, ref n, frame);
@@ -61,7 +69,9 @@ public sealed class FrameLog : IDisposable
         Put(span, ref n, draw.PresentMs);
         Put(span, ref n, draw.DrawCalls);
         Put(span, ref n, draw.Triangles);
-        Put(span, ref n, bytes, last: true);
+        Put(span, ref n, bytes);
+        Put(span, ref n, jitMethods - jitMethodsMark);
+        Put(span, ref n, (jitTime - jitTimeMark).TotalMilliseconds, last: true);
         try
         {
             writer.WriteLine(span[..n]);
@@ -70,13 +80,15 @@ public sealed class FrameLog : IDisposable
         }
         catch (IOException ex) { Log.Error($"frame log: {ex.Message}"); }
         allocatedMark = GC.GetAllocatedBytesForCurrentThread();
+        jitMethodsMark = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        jitTimeMark = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
     }
 
-    static void Put(Span<char> span, ref int n, double value, string format = "0.000")
+    static void Put(Span<char> span, ref int n, double value, string format = "0.000", bool last = false)
     {
         if (!value.TryFormat(span[n..], out int written, format, System.Globalization.CultureInfo.InvariantCulture)) written = 0;
         n += written;
-        span[n++] = '\t';
+        if (!last) span[n++] = '\t';
     }
 
     static void Put(Span<char> span, ref int n, long value, bool last = false)

@@ -106,6 +106,7 @@ public sealed class GameHost : IDisposable
     /// <exception cref="StartRefusedException">A path cannot serve (exit code 2) or the profile is in use (<see cref="ProfileInUse"/>).</exception>
     public static GameHost Create(GameOptions options, Func<IAudioOutput>? audio = null, Action<Scene>? setup = null)
     {
+        StartWarmup();
         var profileDir = UserDataPaths.FolderOf(options.ProfileDir);
         if (StartChecks.Refusal(options, profileDir) is string refusal)
             throw new StartRefusedException(refusal, CommandLine.BadArguments);
@@ -175,6 +176,7 @@ public sealed class GameHost : IDisposable
         try { setup?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "host set-up"); }
 
+        FinishWarmup();
         if (host.LoadGameScene(content) is string missing)
         {
             Log.Error("host: " + missing);
@@ -184,6 +186,26 @@ public sealed class GameHost : IDisposable
         if (options.Play is { } script) host.AddScriptedPlayer(script);
         if (options.OpenScreen is { } screen) new GameObject(scene, "ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
         return host;
+    }
+
+    static Task<double>? warmup;
+    static bool warmupLogged;
+
+    /// <summary>
+    /// Compiles the physics' cold paths once per process, on a thread of its own while the host
+    /// loads content and opens the window: else the first step, the first contact and the first
+    /// ragdoll of a level each stall a frame while their code compiles.
+    /// </summary>
+    static void StartWarmup() => warmup ??= Task.Factory.StartNew(() => PhysicsWarmup.Run(), TaskCreationOptions.LongRunning);
+
+    /// <summary>Waits for the warm-up before the game's own physics starts: two worlds never step at once.</summary>
+    static void FinishWarmup()
+    {
+        if (warmup is null || warmupLogged) return;
+        warmupLogged = true;
+        long waited = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = warmup.GetAwaiter().GetResult();
+        Log.Info($"host: physics warmed up in {ms:0} ms (waited {System.Diagnostics.Stopwatch.GetElapsedTime(waited).TotalMilliseconds:0} ms)");
     }
 
     /// <summary>

@@ -51,4 +51,21 @@ public class PhysicsDeterminismTests
         // The run did something: the paddle swept the pile out of its starting heap.
         Assert.True(first[0] != new Vector3(0, 1, 0));
     }
+
+    [Fact]
+    public void The_start_up_warm_up_leaves_the_clock_and_the_next_run_as_they_were()
+    {
+        var before = Run(600);
+        var clock = (Time.FrameCount, Time.TimeSinceStart, Time.FixedTime, Time.DeltaTime);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try { PhysicsWarmup.Run(); }
+        finally { Log.RemoveSink(log); }
+
+        Assert.Equal(clock, (Time.FrameCount, Time.TimeSinceStart, Time.FixedTime, Time.DeltaTime));
+        Assert.Empty(log.Lines);
+        var after = Run(600);
+        Assert.Equal(before.Select(p => (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z))),
+            after.Select(p => (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z))));
+    }
 }

@@ -297,4 +297,23 @@ public sealed class LevelControllerTests : IDisposable
         Assert.All(letters, l => Assert.True(l.IsDestroyed));
         Assert.False(con.Level!.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void Each_level_builds_the_meshes_of_its_offered_letters_before_their_first_key()
+    {
+        f.WriteLevel(1, candidates: "\"A\", \"B\"");
+        f.WriteLevel(2, slots: 2, candidates: "\"W\", \"I\", \"nope\"");
+        f.Start(1);
+        Assert.True(LetterMesh.IsBuilt(f.Scene, 'A'));
+        Assert.True(LetterMesh.IsBuilt(f.Scene, 'B'));
+        Assert.False(LetterMesh.IsBuilt(f.Scene, 'W'));
+
+        MyGameData.Instince.level = 2;
+        MyDelegate.OnNextGame.Invoke();
+        Assert.True(LetterMesh.IsBuilt(f.Scene, 'W'));
+        Assert.True(LetterMesh.IsBuilt(f.Scene, 'I'));
+        // A key with no letter template builds nothing and is left to the key press to report.
+        Assert.False(LetterMesh.IsBuilt(f.Scene, 'N'));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Message.Contains("nope", StringComparison.Ordinal));
+    }
 }

@@ -16,7 +16,8 @@ static class LevelsBench
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    sealed record Frame(double Input, double Logic, double Physics, double Ui, double Draw3D, double DrawUi, double Present, int Calls, int Tris, long Alloc)
+    sealed record Frame(double Input, double Logic, double Physics, double Ui, double Draw3D, double DrawUi, double Present, int Calls, int Tris, long Alloc,
+        int JitMethods = 0, double JitMs = 0)
     {
         public double Total => Input + Logic + Physics + Ui + Draw3D + DrawUi + Present;
         public double Game => Logic + Physics + Ui;
@@ -46,7 +47,7 @@ static class LevelsBench
         var work = Directory.CreateTempSubdirectory("letterfall-levels-").FullName;
         var results = new List<Result>();
         Console.WriteLine($"levels bench: {exe}");
-        Console.WriteLine($"{"level",5} {"word",-7} {"frame p50/p99",14} {"logic+phys p50/p99",19} {"3d p50/p99",12} {"ui p50/p99",11} {"present p50/p99",16} {"calls",6} {"tris",7} {"0B %",5} {"RSS MB",7}");
+        Console.WriteLine($"{"level",5} {"word",-7} {"frame p50/p99",14} {"logic+phys p50/p99",19} {"3d p50/p99",12} {"ui p50/p99",11} {"present p50/p99",16} {"calls",6} {"tris",7} {"0B %",5} {"RSS MB",7} {">33ms",5} {"jit n",6} {"jit ms",7}");
         foreach (var level in levels)
         {
             if (!proofs.TryGetValue(level, out var words) || words.Count == 0) { Console.WriteLine($"{level,5} no proof word"); continue; }
@@ -92,7 +93,8 @@ static class LevelsBench
             var c = line.Split('\t');
             if (c.Length < 12) continue;
             double D(int i) => double.Parse(c[i], Inv);
-            rows.Add(new Frame(D(2), D(3), D(4), D(5), D(6), D(7), D(8), int.Parse(c[9], Inv), int.Parse(c[10], Inv), long.Parse(c[11], Inv)));
+            rows.Add(new Frame(D(2), D(3), D(4), D(5), D(6), D(7), D(8), int.Parse(c[9], Inv), int.Parse(c[10], Inv), long.Parse(c[11], Inv),
+                c.Length > 13 ? int.Parse(c[12], Inv) : 0, c.Length > 13 ? D(13) : 0));
         }
         int release = rows.Count, won = rows.Count;
         string outcome = "open";
@@ -134,7 +136,10 @@ static class LevelsBench
         string Pair(Func<Frame, double> f, IEnumerable<Frame> rows) => $"{P(rows.Select(f), 0.5),5:0.0}/{P(rows.Select(f), 0.99),5:0.0}";
         int calls = fall.Count > 0 ? fall.Max(f => f.Calls) : 0, tris = fall.Count > 0 ? fall.Max(f => f.Tris) : 0;
         double zero = w.Count > 0 ? 100.0 * w.Count(f => f.Alloc == 0) / w.Count : 0;
-        Console.WriteLine($"{r.Level,5} {r.Word,-7} {Pair(f => f.Total, w),14} {Pair(f => f.Game, w),19} {Pair(f => f.Draw3D, w),12} {Pair(f => f.DrawUi, w),11} {Pair(f => f.Present, w),16} {calls,6} {tris,7} {zero,5:0} {r.PeakRssMb,7:0}");
+        // Load-proof signs of warm-up stalls: frames over 33 ms, and what the JIT compiled on the game thread after the first frame.
+        var played = Played(r).ToList();
+        int slow = played.Count(f => f.Total > SlowFrameMs);
+        Console.WriteLine($"{r.Level,5} {r.Word,-7} {Pair(f => f.Total, w),14} {Pair(f => f.Game, w),19} {Pair(f => f.Draw3D, w),12} {Pair(f => f.DrawUi, w),11} {Pair(f => f.Present, w),16} {calls,6} {tris,7} {zero,5:0} {r.PeakRssMb,7:0} {slow,5} {played.Sum(f => f.JitMethods),6} {played.Sum(f => f.JitMs),7:0.0}");
     }
 
     static void WriteDoc(string path, string exe, List<Result> results, int busiest, double physicsRatio, HeadlessSpeed.Speed headless,

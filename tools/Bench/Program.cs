@@ -16,7 +16,7 @@ public static class Program
     //                                                               --by-callback names the callbacks that allocated)
     // dotnet run -c Release --project tools/Bench -- physics-levels [levels] [--steps N] [--reps N]
     //                                                              (the engine's step against Jitter2's own in real levels)
-    // dotnet run -c Release --project tools/Bench -- headless [levels] [--runs N] [--warm N]
+    // dotnet run -c Release --project tools/Bench -- headless [levels] [--runs N] [--warm N] [--worst N]
     //                                                              (the warm headless loop against real time, as the level gate plays)
     public static int Main(string[] args)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -75,7 +76,6 @@ internal sealed class ContactTracker
     OrderKey[] order = new OrderKey[512];
     // Contact points as seen from A of each queued collision (normals towards A).
     readonly List<ContactPoint> points = new(512);
-    readonly List<IDynamicTreeProxy> hits = new(256);
     // The one collision every callback gets, refilled (see Collision).
     readonly Collision reused = new();
     int stamp;
@@ -94,6 +94,16 @@ internal sealed class ContactTracker
     {
         DropFrom(touching, c);
         DropFrom(overlapping, c);
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every collider whose overlap with <paramref name="c"/> the last step reported and no exit has ended.</summary>
+    public void TriggerPartners(Collider c, List<Collider> into)
+    {
+        foreach (var pair in overlapping.Values)
+        {
+            if (pair.A == c) into.Add(pair.B);
+            else if (pair.B == c) into.Add(pair.A);
+        }
     }
 
     static void DropFrom(Dictionary<PairKey, Pair> pairs, Collider c)
@@ -193,51 +203,10 @@ internal sealed class ContactTracker
             var ts = trigger.shape;
             var tb = trigger.body;
             if (ts is null || tb is null || !trigger.registered) continue;
-            var box = ts.WorldBoundingBox;
-            hits.Clear();
-            tree.Query(hits, in box);
-            for (int h = 0; h < hits.Count; h++)
-            {
-                if (hits[h] is not ColliderShape os) continue;
-                var other = os.Owner;
-                var ob = other.body;
-                if (other == trigger || !other.registered || ob is null || ob == tb) continue;
-                if (tb.IsStatic && ob.IsStatic) continue;
-                // The tree's boxes are padded; the shapes' own boxes reject most near misses for free.
-                var ob2 = os.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(in box, in ob2)) continue;
-                var key = Key(trigger, other);
-                ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(overlapping, key);
-                bool exists = !Unsafe.IsNullRef(ref known);
-                if (exists && known.Stamp == stamp) continue;
-                if (!OverlapTests.Overlap(ts, tb, os, ob, stamp)) continue;
-                var (a, b) = trigger.sequence < other.sequence ? (trigger, other) : (other, trigger);
-                var rbA = a.body?.Rigidbody;
-                var rbB = b.body?.Rigidbody;
-                if (exists) known.Stamp = stamp;
-                else
-                {
-                    overlapping[key] = new Pair { A = a, B = b, Stamp = stamp };
-                    queue.Add(new Pending
-                    {
-                        Kind = Kind.TriggerEnter, A = a, B = b,
-                        RbA = rbA, RbB = rbB, Lo = key.Lo, Hi = key.Hi,
-                        ContactStart = points.Count,
-                    });
-                }
-                // Stay comes on every step of the overlap, the first one included (after its enter),
-                // so a body that touches a zone for a single step is still seen staying in it. It is
-                // the zone's report: queued only when the owner of a trigger side listens for it (both
-                // sides then hear it). A letter's wide fear zone overlaps many listening bodies every
-                // step and wants only enter and exit.
-                if (!ZoneListens(a, rbA) && !ZoneListens(b, rbB)) continue;
-                queue.Add(new Pending
-                {
-                    Kind = Kind.TriggerStay, A = a, B = b,
-                    RbA = rbA, RbB = rbB, Lo = key.Lo, Hi = key.Hi,
-                    ContactStart = points.Count,
-                });
-            }
+            // Each hit is looked at as the tree finds it, in the tree's order: no list between, and a
+            // struct sink the compiler calls directly.
+            var scan = new TriggerScan(this, trigger, ts, tb);
+            tree.Query(ref scan, in scan.Box);
         }
         foreach (var (key, pair) in overlapping)
         {
@@ -249,6 +218,59 @@ internal sealed class ContactTracker
                 Lo = key.Lo, Hi = key.Hi, ContactStart = points.Count,
             });
         }
+    }
+
+    /// <summary>One trigger's query of the tree: every shape whose box meets the trigger's.</summary>
+    struct TriggerScan(ContactTracker tracker, Collider trigger, ColliderShape shape, PhysicsBody body) : ISink<IDynamicTreeProxy>
+    {
+        public readonly JBoundingBox Box = shape.WorldBoundingBox;
+
+        public readonly void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is ColliderShape os) tracker.Meet(trigger, shape, body, in Box, os);
+        }
+    }
+
+    void Meet(Collider trigger, ColliderShape ts, PhysicsBody tb, in JBoundingBox box, ColliderShape os)
+    {
+        var other = os.Owner;
+        var ob = other.body;
+        if (other == trigger || !other.registered || ob is null || ob == tb) return;
+        if (tb.IsStatic && ob.IsStatic) return;
+        // The tree's boxes are padded; the shapes' own boxes reject most near misses for free.
+        var ob2 = os.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(in box, in ob2)) return;
+        var key = Key(trigger, other);
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(overlapping, key);
+        bool exists = !Unsafe.IsNullRef(ref known);
+        if (exists && known.Stamp == stamp) return;
+        if (!OverlapTests.Overlap(ts, tb, os, ob, stamp)) return;
+        var (a, b) = trigger.sequence < other.sequence ? (trigger, other) : (other, trigger);
+        var rbA = a.body?.Rigidbody;
+        var rbB = b.body?.Rigidbody;
+        if (exists) known.Stamp = stamp;
+        else
+        {
+            overlapping[key] = new Pair { A = a, B = b, Stamp = stamp };
+            queue.Add(new Pending
+            {
+                Kind = Kind.TriggerEnter, A = a, B = b,
+                RbA = rbA, RbB = rbB, Lo = key.Lo, Hi = key.Hi,
+                ContactStart = points.Count,
+            });
+        }
+        // Stay comes on every step of the overlap, the first one included (after its enter),
+        // so a body that touches a zone for a single step is still seen staying in it. It is
+        // the zone's report: queued only when the owner of a trigger side listens for it (both
+        // sides then hear it). A letter's wide fear zone overlaps many listening bodies every
+        // step and wants only enter and exit.
+        if (!ZoneListens(a, rbA) && !ZoneListens(b, rbB)) return;
+        queue.Add(new Pending
+        {
+            Kind = Kind.TriggerStay, A = a, B = b,
+            RbA = rbA, RbB = rbB, Lo = key.Lo, Hi = key.Hi,
+            ContactStart = points.Count,
+        });
     }
 
     // ----- dispatch -----
@@ -410,11 +432,13 @@ internal sealed class ContactTracker
 
     static void SendListening(Kind kind, Behaviour.CallbackMask mask, GameObject target, Collider other, Collision? collision)
     {
-        var components = target.Components;
-        for (int i = 0; i < components.Count; i++)
+        // By index: a handler may add a listening component, which hears this event too.
+        var listeners = target.PhysicsListeners;
+        for (int i = 0; listeners is not null && i < listeners.Count; i++)
         {
             // A behaviour that does not override the callback has only the empty one: skipped.
-            if (components[i] is not Behaviour b || (b.callbacks & mask) == 0 || !b.awakened || b.IsDestroyed) continue;
+            var b = listeners[i];
+            if ((b.callbacks & mask) == 0 || !b.awakened || b.IsDestroyed) continue;
             if (!target.ActiveInHierarchy) return;
             long m = AllocationProbe.Mark();
             try

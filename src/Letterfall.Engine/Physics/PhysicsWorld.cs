@@ -135,6 +135,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         structureDirty = true;
     }
 
+    /// <summary>
+    /// The colliders that overlap <paramref name="c"/> as far as the notifications go: each got its
+    /// trigger enter with <paramref name="c"/> and no exit since. What changes from here on comes as
+    /// the usual enter and exit after the next step, so a component can rebuild its own count of
+    /// overlaps from this and stay in step with what it will hear.
+    /// </summary>
+    public void TriggerPartners(Collider c, List<Collider> into) => tracker.TriggerPartners(c, into);
+
     internal void RememberShape(ColliderShape s) => shapeOwners[s.ShapeId] = s.Owner;
 
     internal void ForgetShape(ColliderShape s) => shapeOwners.Remove(s.ShapeId);
@@ -235,7 +243,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>Wall time of the fixed steps of the current frame so far, in milliseconds.</summary>
     public double FrameMilliseconds { get; private set; }
 
-    internal void BeginFrameTiming() => FrameMilliseconds = 0;
+    /// <summary>Of <see cref="FrameMilliseconds"/>: Jitter2's own steps.</summary>
+    public double FrameSolverMilliseconds { get; private set; }
+
+    internal void BeginFrameTiming()
+    {
+        FrameMilliseconds = 0;
+        FrameSolverMilliseconds = 0;
+    }
 
     public void OnFixedStep(float dt)
     {
@@ -257,6 +272,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         LastCallbackMilliseconds = tracker.CallbackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         FrameMilliseconds += LastStepMilliseconds;
+        FrameSolverMilliseconds += LastSolverMilliseconds;
     }
 
     /// <summary>The engine's work before Jitter2 steps: new members, moved transforms, forces.</summary>
@@ -393,8 +409,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         }
     }
 
-    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // The tree asks for every pair whose boxes meet, in the step and in the swept tests: for two
+        // collider shapes (all the tree holds) the default filter's two class tests come down to
+        // comparing their bodies.
+        if (a is ColliderShape ca && b is ColliderShape cb) return !ca.IsTrigger && !cb.IsTrigger && ca.RigidBody != cb.RigidBody;
+        return World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape { IsTrigger: true }) && !(b is ColliderShape { IsTrigger: true });
+    }
 
     /// <summary>Keeps trigger shapes out of contact generation, and pairs without a dynamic body or joined by a joint.</summary>
     sealed class PairFilter : IBroadPhaseFilter

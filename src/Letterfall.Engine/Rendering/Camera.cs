@@ -50,6 +50,9 @@ public sealed class Camera : Behaviour
 
     public override void OnDisable() => RenderWorld.Of(Scene).cameras.Remove(this);
 
+    /// <summary>Width over height of what the camera draws into.</summary>
+    internal float AspectRatio => Aspect;
+
     float Aspect => TargetTexture is { } t ? (float)t.Width / t.Height
         : Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 1f;
 

@@ -84,6 +84,7 @@ public abstract class Behaviour : Component
     {
         None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Pause = 8, CollisionEnter = 16, CollisionExit = 32,
         TriggerEnter = 64, TriggerStay = 128, TriggerExit = 256,
+        Physics = CollisionEnter | CollisionExit | TriggerEnter | TriggerStay | TriggerExit,
     }
 
     static readonly Dictionary<Type, (CallbackMask Mask, int Order)> typeInfo = new();

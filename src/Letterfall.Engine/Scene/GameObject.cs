@@ -45,6 +45,12 @@ public sealed class GameObject
     /// </summary>
     internal Behaviour.CallbackMask Listening { get; private set; }
 
+    /// <summary>
+    /// The behaviours here that override a physics callback, in component order (null while there
+    /// are none): the dispatch walks these instead of every component.
+    /// </summary>
+    internal List<Behaviour>? PhysicsListeners { get; private set; }
+
     void UpdateListening()
     {
         var mask = Behaviour.CallbackMask.None;
@@ -99,6 +105,7 @@ public sealed class GameObject
             b.order = order;
             b.sequence = Scene.NextSequence();
             Listening |= mask;
+            if ((mask & Behaviour.CallbackMask.Physics) != 0) (PhysicsListeners ??= new List<Behaviour>(1)).Add(b);
             if (!constructing && activeInHierarchy) Scene.Awaken(b);
         }
         return c;
@@ -194,7 +201,9 @@ public sealed class GameObject
 
     internal void RemoveComponentInternal(Component c)
     {
-        if (components.Remove(c) && c is Behaviour) UpdateListening();
+        if (!components.Remove(c) || c is not Behaviour b) return;
+        PhysicsListeners?.Remove(b);
+        UpdateListening();
     }
 
     internal void OnParentChanged()

@@ -122,9 +122,10 @@ public sealed class RectTransform : Behaviour
     }
 
     /// <summary>The element's four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetWorldCorners(Span<Vector3> corners)
+    public void GetWorldCorners(Span<Vector3> corners) => GetWorldCorners(corners, Rect);
+
+    internal void GetWorldCorners(Span<Vector3> corners, UIRect r)
     {
-        var r = Rect;
         var m = Transform.LocalToWorldMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
         corners[1] = Vector3.Transform(new Vector3(r.X, r.Y + r.Height, 0), m);
@@ -136,10 +137,13 @@ public sealed class RectTransform : Behaviour
     /// Brings the local position in line with a parent rectangle that may have changed since it was
     /// last measured. Called by the layout pass and by every property that reads the position.
     /// </summary>
-    internal void Sync()
+    internal void Sync() => Sync(ParentRect());
+
+    /// <summary><see cref="Sync()"/> with the parent's rectangle already known (the layout walk brings it down).</summary>
+    internal void Sync(in UIRect parentRect)
     {
         var parent = Transform.Parent;
-        var reference = AnchorReference(ParentRect());
+        var reference = AnchorReference(parentRect);
         if (!measured || parent != lastParent)
         {
             // First look, or a new parent: the local position as it stands defines the anchored position.
@@ -161,6 +165,28 @@ public sealed class RectTransform : Behaviour
     }
 
     Vector2 ComputeSize(UIRect parentRect) => parentRect.Size * (anchorMax - anchorMin) + sizeDelta;
+
+    /// <summary><see cref="Rect"/> inside a parent rectangle already known.</summary>
+    internal UIRect RectIn(in UIRect parentRect)
+    {
+        var size = ComputeSize(parentRect);
+        return new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    internal UIRect ParentRectForLayout() => ParentRect();
+
+    /// <summary>Where the layout last put this element on the screen, and what that depended on.</summary>
+    internal struct Placement
+    {
+        public bool Valid, InFront;
+        public int Version;
+        public UIRect Rect;
+        public UISystem.CameraKey View;
+        public Vector2 BottomLeft, TopLeft, TopRight, BottomRight;
+        public float PixelsPerUnit;
+    }
+
+    internal Placement placement;
 
     UIRect ParentRect()
     {

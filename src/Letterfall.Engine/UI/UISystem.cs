@@ -38,6 +38,17 @@ public sealed class UISystem : ISceneSystem
     public Button? BackKey { get; set; }
 
     /// <summary>
+    /// True while the game's keys are on their way in (a keyboard sliding up): a typed key whose
+    /// button cannot be tapped yet is then held, and pressed in typing order as soon as it can be;
+    /// Backspace takes back the last key held. Once it turns false, what is still held is dropped.
+    /// Without it, a key that cannot be tapped stays quiet.
+    /// </summary>
+    public Func<bool>? KeysArriving { get; set; }
+
+    /// <summary>Typed keys waiting for their buttons (see <see cref="KeysArriving"/>).</summary>
+    public int HeldKeys => held.Count;
+
+    /// <summary>
     /// The button Escape presses now (a panel's close button, the options button), chosen by the
     /// game each time; none, and Escape does nothing.
     /// </summary>
@@ -132,19 +143,33 @@ public sealed class UISystem : ISceneSystem
 
     // ----- keyboard -----
 
+    // Typed while the keys were arriving, in typing order; a word's worth is plenty.
+    readonly List<char> held = new(MaxHeld);
+    const int MaxHeld = 16;
+
     void RouteKeys(InputState input)
     {
+        PressHeldKeys();
         var queue = input.TypedChars;
         while (queue.Count > 0)
         {
             char c = queue.Dequeue();
             if (c >= 'a' && c <= 'z') c = (char)(c - 32);
-            Button? key = null;
-            try { key = KeyRouter?.Invoke(c); }
-            catch (Exception ex) { Log.Exception(ex, $"key router for '{c}'"); }
+            var key = RouteKey(c);
+            if (key is null) continue;
+            // Behind a held key, or not reachable yet while the keys come in: wait for the button.
+            if (held.Count > 0 || !Tappable(key) && Arriving())
+            {
+                if (held.Count < MaxHeld) held.Add(c);
+                continue;
+            }
             PressKey(key);
         }
-        if (input.BackspacePressed)
+        if (input.BackspacePressed && held.Count > 0)
+        {
+            held.RemoveAt(held.Count - 1);
+        }
+        else if (input.BackspacePressed)
         {
             Button? back = BackKey.IsAlive() ? BackKey : null;
             if (back is null)
@@ -161,6 +186,50 @@ public sealed class UISystem : ISceneSystem
             catch (Exception ex) { Log.Exception(ex, "escape router"); }
             PressKey(close);
         }
+    }
+
+    Button? RouteKey(char c)
+    {
+        try { return KeyRouter?.Invoke(c); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"key router for '{c}'");
+            return null;
+        }
+    }
+
+    bool Arriving()
+    {
+        if (KeysArriving is null) return false;
+        try { return KeysArriving(); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "keys arriving");
+            return false;
+        }
+    }
+
+    bool Tappable(Button key) => key.IsAlive() && key.CanClick && CanTap(key);
+
+    /// <summary>Presses the held keys that can be tapped now, in order; drops them all once the keys have stopped arriving.</summary>
+    void PressHeldKeys()
+    {
+        if (held.Count == 0) return;
+        if (!Arriving())
+        {
+            held.Clear();
+            return;
+        }
+        int done = 0;
+        while (done < held.Count)
+        {
+            var key = RouteKey(held[done]);
+            // A key that went away (a new level) takes its letter with it.
+            if (key is not null && !Tappable(key)) break;
+            PressKey(key);
+            done++;
+        }
+        held.RemoveRange(0, done);
     }
 
     void PressKey(Button? key)
@@ -212,7 +281,11 @@ public sealed class UISystem : ISceneSystem
             try
             {
                 c.UpdatePlacement();
-                Walk(c, c.ProjectionCamera, c.Transform, Affine.Identity);
+                var cam = c.ProjectionCamera;
+                var view = cam is null ? default : new CameraKey(cam, scene.Screen);
+                var t = c.Transform;
+                Walk(c, cam, in view, t, Affine.Identity, t.GameObject.GetComponent<RectTransform>() is { } own ? own.ParentRectForLayout() : default,
+                    t.Parent?.GameObject.GetComponent<Button>());
             }
             catch (Exception ex) { Log.Exception(ex, $"layout of {c}"); }
         }
@@ -229,12 +302,22 @@ public sealed class UISystem : ISceneSystem
         public Affine Then(float s, Vector2 centre) => new(S * s, (O - centre) * s + centre);
     }
 
-    void Walk(Canvas canvas, Camera? cam, Transform t, Affine press)
+    /// <summary>Everything a camera's world-to-screen mapping depends on besides the point.</summary>
+    internal readonly record struct CameraKey(Camera? Camera, int Version, bool Orthographic, float Size, float FieldOfView, float Aspect, int Width, int Height)
+    {
+        public CameraKey(Camera cam, ScreenInfo screen)
+            : this(cam, cam.Transform.Version, cam.Orthographic, cam.OrthographicSize, cam.FieldOfView, cam.AspectRatio, screen.Width, screen.Height) { }
+    }
+
+    // The parent's rectangle comes down the walk (a rectangle asked for on its own climbs to the
+    // canvas for every element), and so does the button that may name a child graphic as its target.
+    void Walk(Canvas canvas, Camera? cam, in CameraKey view, Transform t, Affine press, UIRect parentRect, Button? parentButton)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
-        rt?.Sync();
+        rt?.Sync(in parentRect);
+        var rect = rt?.RectIn(in parentRect) ?? default;
 
         var button = go.GetComponent<Button>();
         if (button is not null && button.Enabled && rt is not null)
@@ -247,34 +330,57 @@ public sealed class UISystem : ISceneSystem
             }
         }
 
-        var components = go.Components;
-        Span<Vector3> w = stackalloc Vector3[4];
+        var components = go.ComponentList;
         for (int ci = 0; ci < components.Count; ci++)
         {
             if (components[ci] is not Graphic g || !g.Enabled || rt is null) continue;
-            rt.GetWorldCorners(w);
-            if (cam is not null && !InFront(cam, w)) continue; // behind the camera: neither drawn nor tapped
+            ref readonly var placed = ref Place(rt, cam, in view, t, rect);
+            if (!placed.InFront) continue; // behind the camera: neither drawn nor tapped
             var item = new UIDrawItem
             {
                 Graphic = g,
                 Canvas = canvas,
-                BottomLeft = Project(cam, w[0]),
-                TopLeft = Project(cam, w[1]),
-                TopRight = Project(cam, w[2]),
-                BottomRight = Project(cam, w[3]),
+                BottomLeft = placed.BottomLeft,
+                TopLeft = placed.TopLeft,
+                TopRight = placed.TopRight,
+                BottomRight = placed.BottomRight,
                 Color = g.Color,
                 PressScale = press.S,
                 PressOffset = press.O,
+                PixelsPerUnit = placed.PixelsPerUnit,
             };
-            var width = rt.Rect.Width;
-            item.PixelsPerUnit = width > 1e-6f ? Vector2.Distance(item.BottomLeft, item.BottomRight) / width
-                : ScaleOf(cam, t);
-            var owner = ButtonOwning(g);
+            var owner = ButtonOwning(g, button, parentButton);
             if (owner is not null) item.Color = Multiply(item.Color, owner.CurrentTint);
             items.Add(item);
         }
 
-        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, cam, t.GetChild(i), press);
+        for (int i = 0; i < t.ChildCount; i++) Walk(canvas, cam, in view, t.GetChild(i), press, rect, button);
+    }
+
+    /// <summary>
+    /// An element's corners on the screen, kept on it until its transform, its rectangle, the
+    /// camera or the screen change: most of the UI stands still from one frame to the next, and
+    /// projecting it is most of a layout.
+    /// </summary>
+    static ref readonly RectTransform.Placement Place(RectTransform rt, Camera? cam, in CameraKey view, Transform t, UIRect rect)
+    {
+        ref var p = ref rt.placement;
+        if (p.Valid && p.Version == t.Version && p.Rect == rect && p.View == view) return ref p;
+        Span<Vector3> w = stackalloc Vector3[4];
+        rt.GetWorldCorners(w, rect);
+        p.Valid = true;
+        p.Version = t.Version;
+        p.Rect = rect;
+        p.View = view;
+        p.InFront = cam is null || InFront(cam, w);
+        if (!p.InFront) return ref p;
+        p.BottomLeft = Project(cam, w[0]);
+        p.TopLeft = Project(cam, w[1]);
+        p.TopRight = Project(cam, w[2]);
+        p.BottomRight = Project(cam, w[3]);
+        var width = rect.Width;
+        p.PixelsPerUnit = width > 1e-6f ? Vector2.Distance(p.BottomLeft, p.BottomRight) / width : ScaleOf(cam, t);
+        return ref p;
     }
 
     static bool InFront(Camera cam, ReadOnlySpan<Vector3> corners)
@@ -284,13 +390,11 @@ public sealed class UISystem : ISceneSystem
         return true;
     }
 
-    static Button? ButtonOwning(Graphic g)
+    /// <summary>The button whose look tints <paramref name="g"/>: its own object's (<paramref name="b"/>), or its parent's (<paramref name="pb"/>) that names it.</summary>
+    static Button? ButtonOwning(Graphic g, Button? b, Button? pb)
     {
-        var b = g.GetComponent<Button>();
         if (b is not null && b.Enabled && b.Graphic == g) return b;
         // A button elsewhere may name this graphic as its target.
-        var parent = g.Transform.Parent;
-        var pb = parent?.GameObject.GetComponent<Button>();
         return pb is not null && pb.Enabled && pb.TargetGraphic == g ? pb : null;
     }
 

@@ -50,6 +50,10 @@ public static class LetterMesh
         return light;
     }
 
+    /// <summary>Whether the scene has both of the letter's meshes already (a key press then builds nothing).</summary>
+    internal static bool IsBuilt(Scene scene, char c) =>
+        scene.GetService<LetterMeshes>() is { } cache && cache.Letters.ContainsKey(c) && cache.Light.ContainsKey(c);
+
     /// <summary>Builds the mesh and collision capsules of a letter; a glyph the face lacks becomes a dot (logged).</summary>
     public static (Mesh Mesh, IReadOnlyList<Capsule> Capsules) Build(char c, Typeface face)
     {

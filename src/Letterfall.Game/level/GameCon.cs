@@ -142,6 +142,7 @@ public sealed class GameCon : Behaviour, IRunSummary
         }
 
         data.zimus = leveldata?.beixuanZM ?? new List<string>();
+        PrepareLetters(data.zimus);
         data.MainCameraFieldOfView = leveldata?.MainCameraFieldOfView ?? levelData.DefaultFieldOfView;
         weizhiNum = leveldata?.weizhiData?.weizhiNum ?? 0;
         weizhiUseID = 0;
@@ -158,6 +159,23 @@ public sealed class GameCon : Behaviour, IRunSummary
         startNextTime = false;
         Outcome = RunOutcome.Undecided;
         Turns = 0;
+    }
+
+    /// <summary>
+    /// Reads the offered letters' templates and builds their meshes now, behind the home screen or
+    /// the curtain: a letter's first key press would otherwise build its mesh in the middle of a frame.
+    /// </summary>
+    void PrepareLetters(List<string> letters)
+    {
+        foreach (var letter in letters)
+        {
+            var path = "Prefabs/zimu2/" + letter;
+            if (string.IsNullOrEmpty(letter) || !Scene.Resources.HasTemplate(path) || Scene.Resources.LoadTemplate(path) is null) continue;
+            char c = char.ToUpperInvariant(letter[0]);
+            LetterMesh.Get(Scene, c);
+            LetterMesh.Light(Scene, c);
+        }
+        if (letters.Count > 0) Scene.Resources.LoadTemplate("Prefabs/Effects/FX_SmokeCollision");
     }
 
     public void onAddObjs(ObjType kind, GameObject body)

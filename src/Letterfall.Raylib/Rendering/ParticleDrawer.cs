@@ -16,7 +16,8 @@ sealed class ParticleDrawer
 
     public int Count { get; private set; }
 
-    public int Draw(RenderWorld world, Letterfall.Engine.Camera cam)
+    /// <param name="cover">Told where each particle is drawn (the smoothing pass goes there too); none for pictures.</param>
+    public int Draw(RenderWorld world, Letterfall.Engine.Camera cam, ScreenCover? cover = null)
     {
         Count = 0;
         var list = world.particles;
@@ -49,6 +50,8 @@ sealed class ParticleDrawer
                     bool add = p.Style is ParticleStyle.Flash or ParticleStyle.Streak;
                     if (add != additive) continue;
                     Emit(in p, right, up, forward);
+                    // The largest half size of any style's quad, a streak drawn out by its speed.
+                    cover?.Sphere(p.Position, p.Size * 1.6f + p.Velocity.Length() * 0.05f);
                     drawn++;
                 }
             }

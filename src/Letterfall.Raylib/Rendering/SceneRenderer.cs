@@ -10,9 +10,9 @@ namespace Letterfall.Raylib.Rendering;
 
 /// <summary>
 /// Draws a scene's 3D layer: sky, lit meshes, blob shadows, particles and the designer
-/// overlay, into an off-screen target that an FXAA pass puts on screen (or straight to the
-/// screen with multisampling). One draw call per mesh part of a large body; small opaque bodies, shadows and
-/// particles are batched.
+/// overlay, into an off-screen target that is copied to the screen with an FXAA pass over the
+/// part the meshes cover (or straight to the screen with multisampling). One draw call per mesh
+/// part of a large body; small opaque bodies, shadows and particles are batched.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
@@ -31,6 +31,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly int locSkyRes, locSkyTop, locSkyHorizon, locSkyTime, locSkyCloud, locSkyHillFar, locSkyHillNear, locSkySun, locSkyStars;
 
     public readonly ShadowCaster Shadows = new();
+    readonly ScreenCover cover = new();
     public readonly ParticleDrawer Particles;
 
     public SceneRenderer()
@@ -80,6 +81,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public int Triangles { get; private set; }
 
+    /// <summary>Share of the screen the edge-smoothing pass ran over last frame (1 when it ran over all of it).</summary>
+    public float SmoothedShare { get; private set; }
+
     /// <summary>Meshes uploaded, and meshes drawn from another one's upload (same content), so far.</summary>
     public (int Uploads, int Shared) MeshUploads => (meshes.Uploads, meshes.Shared);
 
@@ -96,9 +100,17 @@ sealed unsafe class SceneRenderer : IDisposable
         bool post = Fxaa && EnsureTarget(width, height);
         bool withSky = world.DrawSky && UpdateSky(world, width, height);
         if (post) BeginTextureMode(target);
-        ClearBackground(ToRl(world.SkyHorizon));
+        // Into the target the cached sky is copied as rows, which leaves only depth to clear.
+        bool copySky = withSky && post && GlDirect.Available;
+        if (copySky)
+        {
+            GlDirect.ClearDepth();
+            GlDirect.Copy(skyCache.Id, target.Id, width, height);
+            DrawCalls++;
+        }
+        else ClearBackground(ToRl(world.SkyHorizon));
 
-        if (withSky)
+        if (withSky && !copySky)
         {
             DrawTextureRec(skyCache.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
             // Sent now: the wait for the band just drawn into the cache counts as 3D, not as the UI drawn next.
@@ -121,25 +133,70 @@ sealed unsafe class SceneRenderer : IDisposable
             Shadows.Prepare(scene, world);
             view = new ViewVolume(cam, width, height);
             Culled = 0;
+            cover.Begin(cam, width, height);
+            covering = true;
             DrawMeshes(world, transparent: false, cam.CullingMask, shadowsReady: true, batching: true);
             DrawBatches();
             DrawMeshes(world, transparent: true, cam.CullingMask, shadowsReady: true);
+            covering = false;
+            // Shadows lie on the meshes they fall on: inside their cover already.
             DrawCalls += Shadows.Draw(scene, world, blob, cam.Transform.Position);
-            DrawCalls += Particles.Draw(world, cam);
-            overlay?.Draw3D(scene);
+            DrawCalls += Particles.Draw(world, cam, cover);
+            if (overlay is not null)
+            {
+                overlay.Draw3D(scene);
+                cover.All();
+            }
             EndMode3D();
         }
+        else cover.All();
         meshes.EndFrame();
 
         if (post)
         {
             EndTextureMode();
+            PutOnScreen(width, height);
+        }
+    }
+
+    // Most of the screen is sky, smooth already: the target is copied to the window as rows and the
+    // smoothing pass runs over the bands of rows where meshes were drawn, as far as they reach
+    // sideways. Where the copy is not offered, the pass runs over the whole screen as a textured quad.
+    void PutOnScreen(int width, int height)
+    {
+        if (!GlDirect.Available)
+        {
             BeginShaderMode(fxaa);
             // Render textures are stored bottom-up: a negative source height flips them.
             DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
             EndShaderMode();
             DrawCalls++;
+            SmoothedShare = 1;
+            return;
         }
+        GlDirect.Copy(target.Id, 0, width, height);
+        DrawCalls++;
+        SmoothedShare = cover.Share();
+        if (SmoothedShare <= 0) return;
+        BeginShaderMode(fxaa);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float iw = 1f / width, ih = 1f / height;
+        for (int b = 0; b < ScreenCover.Bands; b++)
+        {
+            if (!cover.Band(b, out int x0, out int x1, out int y0, out int y1)) continue;
+            // Band pixels have y up, as the texture's rows; the screen's drawing coordinates have y down.
+            Rlgl.TexCoord2f(x0 * iw, y1 * ih); Rlgl.Vertex2f(x0, height - y1);
+            Rlgl.TexCoord2f(x0 * iw, y0 * ih); Rlgl.Vertex2f(x0, height - y0);
+            Rlgl.TexCoord2f(x1 * iw, y0 * ih); Rlgl.Vertex2f(x1, height - y0);
+            Rlgl.TexCoord2f(x1 * iw, y1 * ih); Rlgl.Vertex2f(x1, height - y1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        EndShaderMode();
+        DrawCalls++;
     }
 
     // The sky shader is the costliest pass per pixel under software GL, and the sky hardly
@@ -234,6 +291,7 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     float lastGround, lastSpecular = float.NaN, lastUnlit = float.NaN;
+    bool covering;   // the main camera's pass: what is drawn marks the screen it covers
     Vector3 lastEmission = new(float.NaN);
     ViewVolume view;
 
@@ -254,6 +312,11 @@ sealed unsafe class SceneRenderer : IDisposable
             if (parts.Count == 0) continue;
             var toWorld = r.Transform.LocalToWorldMatrix;
             if (!view.MayBeVisible(toWorld, center, radius)) { Culled++; continue; }
+            if (covering)
+            {
+                ViewVolume.WorldSphere(toWorld, center, radius, out var wc, out float wr);
+                cover.Sphere(wc, wr);
+            }
             if (batching && parts.Count == 1 && parts[0].VertexCount <= BatchMeshVertices && EnsureBatch())
             {
                 pending.Add(new Pending(parts[0], toWorld, mat.Color, Rgb(mat.Emission), mat.Specular, mat.Unlit,
@@ -514,10 +577,7 @@ readonly struct ViewVolume
     /// <summary>False only when the mesh's bounding sphere is wholly outside the view.</summary>
     public bool MayBeVisible(in Matrix4x4 toWorld, Vector3 center, float radius)
     {
-        var c = Vector3.Transform(center, toWorld);
-        float scale = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length(),
-            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()));
-        float r = radius * scale;
+        WorldSphere(toWorld, center, radius, out var c, out float r);
         if (!float.IsFinite(r) || !float.IsFinite(c.X + c.Y + c.Z)) return true; // let the GPU sort out odd poses
         var d = c - origin;
         float z = Vector3.Dot(d, forward), x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
@@ -528,6 +588,15 @@ readonly struct ViewVolume
         if ((MathF.Abs(x) - z * tanX) * kx > r) return false;
         if ((MathF.Abs(y) - z * tanY) * ky > r) return false;
         return true;
+    }
+
+    /// <summary>A mesh's bounding sphere in world space: its centre moved, its radius by the largest scale.</summary>
+    public static void WorldSphere(in Matrix4x4 toWorld, Vector3 center, float radius, out Vector3 worldCenter, out float worldRadius)
+    {
+        worldCenter = Vector3.Transform(center, toWorld);
+        float scale = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length(),
+            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()));
+        worldRadius = radius * scale;
     }
 }
 

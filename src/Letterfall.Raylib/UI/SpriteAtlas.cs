@@ -501,15 +501,7 @@ static unsafe class GlLevels
         }
     }
 
-    static nint Find(string name)
-    {
-        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
-        foreach (var lib in libraries)
-            if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn)) return fn;
-        return 0;
-    }
+    static nint Find(string name) => Rendering.GlDirect.Find(name);
 
     /// <summary>A texture with storage for <paramref name="levels"/> RGBA levels (glTexStorage2D), or 0 where the library has none.</summary>
     public static uint Storage(int width, int height, int levels)

@@ -125,4 +125,71 @@ public class RectTransformTests
         Assert.Equal(expected.X, item.Center.X, 2);
         Assert.Equal(expected.Y, item.Center.Y, 2);
     }
+
+    // A world-space canvas seen through a camera: a panel that follows its canvas's width and an
+    // element inside it, so each change below reaches the drawn corners by one road only.
+    sealed record Rig(Scene Scene, Camera Camera, Image Panel, Image Element);
+
+    static Rig WorldRig(Action<Rig>? before = null)
+    {
+        var scene = UiFixture.NewScene(540, 960);
+        var camGo = new GameObject(scene, "Main") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 0, -20);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 30;
+        var go = new GameObject(scene, "Row");
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        go.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        canvas.RectTransform.SizeDelta = new Vector2(600, 200);
+        var panel = UiFixture.Panel(go.Transform, "Panel", Vector2.Zero, new Vector2(300, 100));
+        var element = UiFixture.Panel(panel.Transform, "Element", new Vector2(20, 10), Vector2.Zero);
+        element.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(20, 10), new Vector2(-40, -20));
+        var rig = new Rig(scene, cam, panel, element);
+        before?.Invoke(rig);
+        scene.RunFrame(1f / 60);
+        return rig;
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "element moves", "panel grows", "camera moves", "camera turns", "field of view", "orthographic", "screen resizes",
+    };
+
+    static void Apply(Rig r, string change)
+    {
+        switch (change)
+        {
+            case "element moves": r.Element.Transform.LocalPosition += new Vector3(5, 3, 0); break;
+            // The element stretches with the panel: its rectangle changes, its transform does not.
+            case "panel grows": r.Panel.RectTransform.SizeDelta = new Vector2(360, 140); break;
+            case "camera moves": r.Camera.Transform.Position += new Vector3(0.5f, -0.25f, 0); break;
+            case "camera turns": r.Camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.05f, 0, 0); break;
+            case "field of view": r.Camera.FieldOfView = 45; break;
+            case "orthographic": r.Camera.Orthographic = true; break;
+            default: r.Scene.Screen.SetSize(720, 960); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Drawn_corners_follow_every_change_a_layout_before_kept(string change)
+    {
+        // Laid out once, then changed: the next layout must put the element where a layout of the
+        // changed scene from scratch does, whatever the first one kept.
+        var kept = WorldRig();
+        var before = UISystem.Of(kept.Scene).DrawList.Single(i => i.Graphic == kept.Element);
+        Apply(kept, change);
+        kept.Scene.RunFrame(1f / 60);
+        var fresh = WorldRig(r => Apply(r, change));
+
+        var a = UISystem.Of(kept.Scene).DrawList.Single(i => i.Graphic == kept.Element);
+        var b = UISystem.Of(fresh.Scene).DrawList.Single(i => i.Graphic == fresh.Element);
+        Assert.NotEqual(before.BottomLeft, a.BottomLeft);
+        Assert.Equal(b.BottomLeft, a.BottomLeft);
+        Assert.Equal(b.TopLeft, a.TopLeft);
+        Assert.Equal(b.TopRight, a.TopRight);
+        Assert.Equal(b.BottomRight, a.BottomRight);
+        Assert.Equal(b.PixelsPerUnit, a.PixelsPerUnit);
+    }
 }
