@@ -102,6 +102,8 @@ public sealed class Window : IDisposable
     public FrameStats Stats => stats;
 
     Input.StickyMouse? sticky;
+    // Alt was down at the last poll: on a slow frame a quick Alt+Enter releases Alt in the frame that takes Enter.
+    bool altAtLastPoll;
 
     /// <summary>Draws the scene's canvases; made when the window opens.</summary>
     public UI.UiRenderer? Ui { get; private set; }
@@ -212,8 +214,10 @@ public sealed class Window : IDisposable
         else if (!down && input.PointerHeld) input.PointerUp(p);
         else input.PointerMove(p);
 
-        // Alt held now, or pressed earlier in this frame's queue (a quick Alt+Enter arrives whole).
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        // Alt held now or at the last poll, or pressed earlier in this frame's queue (a quick Alt+Enter arrives whole).
+        bool altNow = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altNow || altAtLastPoll;
+        altAtLastPoll = altNow;
         for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
         {
             switch ((KeyboardKey)key)

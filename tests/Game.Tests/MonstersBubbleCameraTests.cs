@@ -20,6 +20,9 @@ public sealed class MonstersBubbleCameraTests : IDisposable
         uiCam.Transform.Position = new Vector3(100, 0, -10);
         ui = uiCam.AddComponent<Camera>();
         ui.Depth = 1;
+        // Orthographic, one UI unit a canvas unit of the 720-wide phone screen, as in the game: the bubbles fit in the view.
+        ui.Orthographic = true;
+        ui.OrthographicSize = 640;
         var layer = new GameObject(t.Scene, "BQ");
         bq = layer.AddComponent<BQCon>();
         bq.UIcamera = ui;

@@ -28,6 +28,9 @@ public sealed class InputWindowTests : IDisposable
     [WindowTheory]
     [InlineData("key --window \"$w\" F11")]
     [InlineData("key --window \"$w\" alt+Return")]
+    // Alt held over frames, then Enter pressed and Alt let go together: on a slow frame a quick
+    // Alt+Enter comes like this, Alt no longer down in the frame that takes Enter.
+    [InlineData("keydown --window \"$w\" alt sleep 0.3 key --delay 0 --window \"$w\" Return keyup --window \"$w\" alt")]
     public void F11_and_alt_enter_fill_the_screen(string keys)
     {
         if (WindowRunner.Xdotool is null)

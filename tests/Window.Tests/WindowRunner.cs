@@ -45,37 +45,51 @@ static class WindowRunner
     public static Result GameClicked(string args, int x, int y) => GameWithX(args, $"mousemove --window \"$w\" {x} {y} click 1");
 
     /// <summary>The game in its own virtual display, given real X input (xdotool arguments; $w is its window) one second after its window appears.</summary>
-    public static Result GameWithX(string args, string xdotool)
+    public static Result GameWithX(string args, string xdotool) => StartedAgainOnADisplayRace(() => GameWithXOnce(args, xdotool));
+
+    static Result GameWithXOnce(string args, string xdotool)
     {
         var shot = args.Contains("--screenshot") ? null : NewShotPath();
         if (shot is not null) args += $" --screenshot {shot}";
-        var script = $"dotnet '{GameDll}' {args} & g=$!; w=$(xdotool search --sync --name Letterfall | head -1); sleep 1; " +
+        // --onlyvisible: the window is mapped, so window-relative pointer moves land where asked.
+        var script = $"dotnet '{GameDll}' {args} & g=$!; w=$(xdotool search --sync --onlyvisible --name Letterfall | head -1); sleep 1; " +
                      $"xdotool windowfocus --sync \"$w\" 2>/dev/null; xdotool {xdotool}; wait $g";
         var psi = new ProcessStartInfo { FileName = XvfbRun ?? "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", XvfbArgs, "bash", "-c", script }) psi.ArgumentList.Add(a);
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start xvfb-run");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"run with X input {args} did not finish");
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result, shot is not null && File.Exists(shot) ? shot : null);
+        return Finish(psi, shot, $"run with X input {args}");
     }
 
-    static Result Run(string dll, string args, bool virtualDisplay)
+    static Result Run(string dll, string args, bool virtualDisplay) => StartedAgainOnADisplayRace(() => RunOnce(dll, args, virtualDisplay));
+
+    // Two processes starting xvfb-run -a at once (this suite's and any other on the machine) can
+    // race for the same display number; that is the virtual display failing to start, not the
+    // program, so start it again.
+    static Result StartedAgainOnADisplayRace(Func<Result> run)
     {
-        // Two test processes starting xvfb-run -a at once can race for the same display number;
-        // that is the virtual display failing to start, not the program, so start it again.
         for (int attempt = 1; ; attempt++)
         {
-            var result = RunOnce(dll, args, virtualDisplay);
+            var result = run();
             bool displayRace = result.Stderr.Contains("Xvfb failed to start") || result.Stderr.Contains("Server is already active");
-            if (!displayRace || attempt == 3) return result;
+            if (!displayRace || attempt == 5) return result;
             Thread.Sleep(200 * attempt);
         }
+    }
+
+    // Generous: a loaded machine draws in software several times slower than an idle one.
+    static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(5);
+
+    static Result Finish(ProcessStartInfo psi, string? shot, string what)
+    {
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(RunLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{what} did not finish in {RunLimit.TotalMinutes} minutes");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, shot is not null && File.Exists(shot) ? shot : null);
     }
 
     static Result RunOnce(string dll, string args, bool virtualDisplay)
@@ -104,16 +118,7 @@ static class WindowRunner
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dll} {args} did not finish");
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result, shot is not null && File.Exists(shot) ? shot : null);
+        return Finish(psi, shot, $"{dll} {args}");
     }
 
     // Screenshots of one test process go in one folder, removed when the process ends, so a run

@@ -204,9 +204,12 @@ public static class SpriteArt
         var ink = def.Col("ink", Palette.Pink);
         var outlineColour = Palette.BubbleEdge;
         bool help = def.Str("mood") == "help";
-        // A round bubble with a tail to the lower left, outlined.
-        var body = help ? Shape.RoundRect(w * 0.06f, h * 0.05f, w * 0.94f, h * 0.72f, h * 0.3f) : Shape.Circle(new Vector2(w * 0.52f, h * 0.44f), w * 0.38f);
-        var tail = Shape.Polygon(new(w * 0.25f, h * (help ? 0.6f : 0.7f)), new(w * 0.45f, h * (help ? 0.66f : 0.76f)), new(w * 0.16f, h * 0.93f));
+        // A round bubble with a tail to the lower left, outlined; "left" bubbles are its mirror
+        // image (tail to the lower right) for a speaker near the right edge. The words are never mirrored.
+        bool left = def.Bool("left");
+        float X(float f) => w * (left ? 1 - f : f);
+        var body = help ? Shape.RoundRect(w * 0.06f, h * 0.05f, w * 0.94f, h * 0.72f, h * 0.3f) : Shape.Circle(new Vector2(X(0.52f), h * 0.44f), w * 0.38f);
+        var tail = Shape.Polygon(new(X(0.25f), h * (help ? 0.6f : 0.7f)), new(X(0.45f), h * (help ? 0.66f : 0.76f)), new(X(0.16f), h * 0.93f));
         var whole = body.Union(tail);
         p.Shadow(whole, new Vector2(0, h * 0.03f), h * 0.04f, new Color(0.2f, 0.1f, 0.3f, 0.3f));
         p.Fill(whole.Grow(h * 0.03f), outlineColour);
@@ -216,7 +219,7 @@ public static class SpriteArt
             SpriteText.Draw(p, face, "HELP!", new Vector2(w * 0.5f, h * 0.385f), h * 0.3f, 0.16f, ink, maxWidth: w * 0.76f);
             return;
         }
-        var c = new Vector2(w * 0.52f, h * 0.44f);
+        var c = new Vector2(X(0.52f), h * 0.44f);
         float r = w * 0.3f;
         if (def.Str("mood") == "sad")
         {

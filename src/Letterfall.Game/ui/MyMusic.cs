@@ -16,8 +16,11 @@ public sealed class MyMusic : Behaviour
     const float CrossFade = 1.2f;
     const float DuckLevel = 0.25f;
 
-    // The loop the screens ask for; read on the worker thread when its render is done.
+    // The loop the screens ask for; read on the worker thread when its render is done. The check
+    // and the hand-over to the output happen under the gate, so a loop that finished rendering
+    // just before the screens asked for the other one cannot reach the output after it.
     volatile string? wanted;
+    readonly object gate = new();
     float duckUntil = float.NegativeInfinity;
     bool paused;
     float level = -1;
@@ -71,12 +74,16 @@ public sealed class MyMusic : Behaviour
 
     void Want(string path)
     {
-        if (wanted == path) return;
-        wanted = path;
+        lock (gate)
+        {
+            if (wanted == path) return;
+            wanted = path;
+        }
         Audio.LoadMusic(Scene, path, (output, clip) =>
         {
             // A later screen may have asked for the other loop while this one rendered.
-            if (wanted == path) output.SetMusic(clip, CrossFade);
+            lock (gate)
+                if (wanted == path) output.SetMusic(clip, CrossFade);
         });
     }
 
