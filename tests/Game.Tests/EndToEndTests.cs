@@ -107,6 +107,48 @@ public sealed class EndToEndTests : IDisposable
         Assert.Empty(game.Exceptions);
     }
 
+    /// <summary>
+    /// Taps start on level <paramref name="level"/> and types its first good word on the keyboard,
+    /// letter i on frame <paramref name="frames"/>[i] after the tap; returns where each letter was
+    /// hung and the outcome.
+    /// </summary>
+    static (string Letters, string Outcome) TypeAfterStart(int level, int[] frames)
+    {
+        using var played = new PlayedGame();
+        var word = PlayedGame.WinningWord(level, "SIT");
+        using var host = played.Start(played.Options() with { Level = level, Seconds = 20 });
+        var hung = new List<string>();
+        MyDelegate.OnCreatZimuByName.Subscribe(_ =>
+        {
+            var letters = host.Scene.FindFirst<GameCon>()!.Letters;
+            if (letters.Count > 0)
+                hung.Add(FormattableString.Invariant($"{letters[^1].Name[0]}@{letters[^1].Transform.Position.X:F3},{letters[^1].Transform.Position.Y:F3}"));
+        });
+        for (int i = 0; i < 30; i++) { host.RunFrame(HeadlessHost.FrameTime); host.EndFrame(default); }
+        Assert.True(host.Scene.FindFirst<homeUI>()!.StartButton!.Click());
+        for (int f = 1; f <= 600; f++)
+        {
+            for (int i = 0; i < word.Length; i++)
+                if (frames[i] == f) UISystem.Of(host.Scene).Input.Type(word[i]);
+            host.RunFrame(HeadlessHost.FrameTime);
+            host.EndFrame(default);
+        }
+        var outcome = JsonDocument.Parse(host.Summary(630)).RootElement.GetProperty("outcome").GetString()!;
+        return (string.Join(" ", hung), outcome);
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 1, 2, 5 })]
+    [InlineData(3, new[] { 1, 1, 1 })]
+    [InlineData(8, new[] { 2, 3, 4, 40 })]
+    public void Letters_typed_while_the_keyboard_slides_in_land_on_their_slots_as_if_the_player_had_waited(int level, int[] frames)
+    {
+        var patient = TypeAfterStart(level, frames.Select((_, i) => 60 + 10 * i).ToArray());
+        var eager = TypeAfterStart(level, frames);
+        Assert.Equal(PlayedGame.WinningWord(level, "SIT").Length, patient.Letters.Split(' ').Length);
+        Assert.Equal(patient, eager);
+    }
+
     /// <summary>Takes the letters of the first released word away, so that word decides nothing.</summary>
     sealed class LetterThief : Behaviour
     {

@@ -152,6 +152,42 @@ public sealed class GadgetsPassiveTests : IDisposable
         Assert.Equal(1, b.Hub.Deaths);
     }
 
+    [Theory]
+    [InlineData("Prefabs/Characters/Monster")]
+    [InlineData("Prefabs/Characters/Girl")]
+    public void A_pinned_torso_holds_at_the_nails_and_the_limbs_hang_from_it_at_their_joints(string path)
+    {
+        var con = b.Character(Vector3.Zero, path);
+        // Where each part's joint sits on the part it hangs from, as built.
+        var joints = con.rigis.Select(p => p!.GetComponent<CharacterJoint>()).Where(j => j?.ConnectedBody is not null)
+            .Select(j => (Joint: j!, OnOther: Vector3.Transform(Vector3.Transform(j!.Anchor, j.Transform.LocalToWorldMatrix),
+                Matrix4x4.Invert(j.ConnectedBody!.Transform.LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity)))
+            .ToList();
+        Assert.NotEmpty(joints);
+        b.Place("CeilingBoard", new Vector3(0, 1.3f, 0));
+        b.Frames(5);
+        Assert.True(con.startMoveWithDingban);
+        var pinned = con.shenti!.Transform.Position;
+        float worst = 0, drift = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            b.Frames(1);
+            drift = MathF.Max(drift, Vector3.Distance(pinned, con.shenti.Transform.Position));
+            foreach (var (j, onOther) in joints)
+            {
+                // The joint's point seen from both parts: a held joint keeps them together.
+                var own = Vector3.Transform(j.Anchor, j.Transform.LocalToWorldMatrix);
+                var other = Vector3.Transform(onOther, j.ConnectedBody!.Transform.LocalToWorldMatrix);
+                worst = MathF.Max(worst, Vector3.Distance(own, other));
+            }
+        }
+        Assert.True(drift < 1e-3f, $"the torso moved {drift} from the nails");
+        // Loose by the solver's give (the girl's arms brush her head); a torso dragged to the nails stretched them by metres.
+        Assert.True(worst < 0.1f, $"a joint stretched {worst}");
+        Assert.True(con.shenti.IsKinematic, "a pinned torso is held, not pulled");
+        Assert.All(con.rigis.Where(p => p != con.shenti), p => Assert.False(p!.IsKinematic));
+    }
+
     [Fact]
     public void Spikes_kill_on_a_solid_landing_but_not_a_zone_brushing_them()
     {

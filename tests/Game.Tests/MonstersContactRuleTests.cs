@@ -235,4 +235,52 @@ public sealed class MonstersContactRuleTests : IDisposable
         Assert.False(con.isONOFFBanLeft || con.isONOFFBanRigth);
         Assert.True(con.isXianzhiSpeed && con.rigis[0]!.IsKinematic);
     }
+
+    [Theory]
+    // on planks (a trapdoor's leaves) or on the ground; then one plank goes
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void After_a_lost_attempt_a_retry_stands_the_character_as_it_first_stood(bool onPlanks, bool thenOpenOne)
+    {
+        var con = t.SpawnAt(Monster, Vector3.Zero).GetComponent<MonsterCon>()!;
+        var animator = con.GetComponent<Animator>()!;
+        var start = con.rigis.Select(p => p!.Transform.Position).ToArray();
+        // The feet sunk a little into the leaves: a cheering jump takes them off.
+        var left = onPlanks ? t.StaticBox(new Vector3(-0.4f, 0, 0), new Vector3(0.8f, 0.1f, 2), "onoffban", "Plank_2") : null;
+        if (onPlanks) t.StaticBox(new Vector3(0.4f, 0, 0), new Vector3(0.8f, 0.1f, 2), "onoffban", "Plank_1");
+        t.Seconds(1f);
+        Assert.Equal(onPlanks ? 2 : 0, con.OnOffBanNum);
+
+        // The girl was hit: the monsters cheer with a jump, then the retry comes.
+        MyGameData.Instince.gameStage = GameStage.FailOrSuccess;
+        MyDelegate.OnFailGame.Invoke();
+        t.Seconds(0.9f);
+        Assert.StartsWith("fail", animator.CurrentState, StringComparison.Ordinal);
+        MyDelegate.OnResetGame.Invoke();
+        MyGameData.Instince.gameStage = GameStage.Zimu;
+
+        // The animation starts over from its first frame, the parts where they were built, still.
+        Assert.Equal((animator.RuntimeController!.DefaultState, 0f), (animator.CurrentState, animator.StateTime));
+        for (int i = 0; i < start.Length; i++)
+        {
+            Assert.True(Vector3.Distance(start[i], con.rigis[i]!.Transform.Position) < 1e-4f, $"part {i} is back");
+            Assert.Equal(Vector3.Zero, con.rigis[i]!.Velocity);
+        }
+        for (int i = 0; i < 90; i++)
+        {
+            t.Frames(1);
+            Assert.True(con.isXianzhiSpeed && con.rigis[0]!.IsKinematic, $"the character dropped {i + 1} frames into the retry");
+            Assert.True(con.rigis[4]!.Transform.Position.Y < start[4].Y + 0.03f, $"a foot lifted {i + 1} frames into the retry");
+        }
+        if (!onPlanks) return;
+        Assert.Equal(2, con.OnOffBanNum);
+        Assert.True(con.isONOFFBanLeft && con.isONOFFBanRigth);
+        if (!thenOpenOne) return;
+        // As on the first attempt, one plank still holds it.
+        left!.Transform.Position = new Vector3(-5, -3, 0);
+        t.Seconds(0.3f);
+        Assert.Equal(1, con.OnOffBanNum);
+        Assert.True(con.isXianzhiSpeed && con.rigis[0]!.IsKinematic, "one plank holds it up");
+    }
 }

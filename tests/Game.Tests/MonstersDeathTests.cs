@@ -194,7 +194,8 @@ public sealed class MonstersDeathTests : IDisposable
         // One death either way: the nails' own, or the one before them.
         Assert.Equal(new[] { "OnMonsterDead", "OnPlaySound", "OnCreatBiaoqing" }, hub.Events);
         Assert.False(con.GetComponent<Animator>()!.Enabled);
-        Assert.All(con.rigis, r => Assert.False(r!.IsKinematic));
+        // The nails hold the torso; the rest hangs from it.
+        Assert.All(con.rigis, r => Assert.Equal(r == con.shenti, r!.IsKinematic));
 
         MyDelegate.OnResetGame.Invoke();
         Assert.False(con.isDead || con.isGudingDingBan || con.startMoveWithDingban);

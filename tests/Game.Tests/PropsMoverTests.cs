@@ -163,6 +163,26 @@ public sealed class PropsMoverTests : IDisposable
         Assert.Equal(lift * 0.5f, body.Velocity.Y - v0, 1);
     }
 
+    [Theory]
+    // letter, strokes (one shape each, two levels below the letter's body)
+    [InlineData('I', 1)]
+    [InlineData('T', 2)]
+    [InlineData('A', 3)]
+    [InlineData('E', 4)]
+    [InlineData('O', 8)]
+    public void A_weak_fan_lifts_a_letter_by_its_strokes_in_the_wind_whatever_it_weighs(char c, int strokes)
+    {
+        const float force = 2.8f;
+        f.Gadget(PropsFixture.Fan, new Vector3(0, -3, 0), "Fengshan", Invariant($"\"height\": 10, \"force\": {force}"));
+        var letter = f.Letter(c, new Vector3(0, 1, 0));
+        letter.UseGravity = false;
+        f.T.Frames(3);
+        var v0 = letter.Velocity.Y;
+        f.T.Seconds(0.2f);
+        // Each stroke takes force x the whole letter's mass: a light I and a heavy O alike.
+        Assert.Equal(strokes * force * 0.2f, letter.Velocity.Y - v0, 1);
+    }
+
     [Fact]
     public void A_character_in_the_wind_is_pushed_only_through_its_spine()
     {

@@ -130,6 +130,27 @@ public sealed class PropsSwitchTests : IDisposable
         Assert.Empty(f.T.Problems);
     }
 
+    [Theory]
+    // the plate's turn about z (180: under a ceiling), the letter thrown at its face
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(-90f)]
+    [InlineData(135f)]
+    public void The_contact_switch_fires_when_a_letter_strikes_its_face_however_it_is_turned(float turn)
+    {
+        var text = FormattableString.Invariant(
+            $"{{ \"name\": \"Level\", \"children\": [ {{ \"template\": \"{PropsFixture.ContactSwitch}\", \"position\": [0, 2, 0], \"rotation\": [0, 0, {turn}], \"scale\": [0.5, 1, 1] }} ] }}");
+        var plate = f.Scene.Instantiate(Template.Parse(text, "test level", f.Scene.Resources))!.Transform.GetChild(0).GameObject;
+        var counter = new GameObject(f.Scene, "Counter").AddComponent<CountingProp>();
+        plate.GetComponent<ONOFF>()!.props = counter;
+        // Thrown at the face hard enough to reach it against gravity; it bounces off or falls away.
+        var face = plate.Transform.Up;
+        var letter = f.Letter('O', plate.Transform.Position + face * 1.5f);
+        letter.Velocity = -face * 8;
+        Assert.True(f.T.RunUntil(() => counter.opened > 0, 1f), "the strike opens the gadget");
+    }
+
     public static TheoryData<string> Switchable => new() { PropsFixture.Bomb, PropsFixture.SlidingDoor, PropsFixture.BoxingGlove };
 
     [Theory]

@@ -84,6 +84,26 @@ public sealed class Animator : Behaviour
         Enter(s, fade);
     }
 
+    /// <summary>
+    /// Starts over as it did when it woke: the parts back at their rest pose, the default state
+    /// from its beginning, no cross-fade and no trigger waiting.
+    /// </summary>
+    public void Restart()
+    {
+        pending.Clear();
+        if (!bound || controller is null) return;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            ref var b = ref bindings[i];
+            if (b.Target is null || b.Target.IsDestroyed) continue;
+            b.Target.LocalPosition = b.RestPos;
+            b.Target.LocalRotation = b.RestRot;
+            b.Target.LocalScale = b.RestScale;
+        }
+        current = null;
+        if (controller.GetState(controller.DefaultState) is { } s) Enter(s, 0f);
+    }
+
     /// <summary>Records the parts' current local poses as the rest pose the clips move from.</summary>
     public void Rebind() => Bind();
 

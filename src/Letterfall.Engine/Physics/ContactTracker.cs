@@ -96,6 +96,16 @@ internal sealed class ContactTracker
         DropFrom(overlapping, c);
     }
 
+    /// <summary>Adds to <paramref name="into"/> every collider whose overlap with <paramref name="c"/> the last step reported and no exit has ended.</summary>
+    public void TriggerPartners(Collider c, List<Collider> into)
+    {
+        foreach (var pair in overlapping.Values)
+        {
+            if (pair.A == c) into.Add(pair.B);
+            else if (pair.B == c) into.Add(pair.A);
+        }
+    }
+
     static void DropFrom(Dictionary<PairKey, Pair> pairs, Collider c)
     {
         if (pairs.Count == 0) return;

@@ -23,6 +23,8 @@ internal sealed class PhysicsBody
     bool kinematicDriven;
     Vector3 kinematicVelocity, kinematicAngular;
     bool wakePending;
+    // A kinematic body told to jump: its next move is a teleport, not a sweep.
+    bool snapPending;
     // Released from kinematic this step: must come out of the step awake (see AfterStep).
     bool released;
 
@@ -376,6 +378,8 @@ internal sealed class PhysicsBody
     {
         var t = Transform;
         bool moved = t.HasChanged;
+        bool snap = snapPending;
+        snapPending = false;
         if (!moved && !ChildCollidersMoved())
         {
             if (kinematicDriven) StopKinematic();
@@ -403,7 +407,12 @@ internal sealed class PhysicsBody
         }
         else if (Body.MotionType == MotionType.Kinematic)
         {
-            if (moved) DriveKinematic(t.Position, t.Rotation, dt);
+            if (moved && snap)
+            {
+                Teleport(t.Position, t.Rotation);
+                StopKinematic();
+            }
+            else if (moved) DriveKinematic(t.Position, t.Rotation, dt);
             else if (kinematicDriven) StopKinematic();
         }
         else if (moved)
@@ -479,6 +488,14 @@ internal sealed class PhysicsBody
         kinematicAngular = w;
         kinematicDriven = v != Vector3.Zero || w != Vector3.Zero;
         if (kinematicDriven) WakeUp();
+    }
+
+    /// <summary>The next move of the object is a jump: no velocity now, and a kinematic body teleports there instead of sweeping.</summary>
+    public void Snap()
+    {
+        if (IsStatic) return;
+        StopKinematic();
+        snapPending = true;
     }
 
     void StopKinematic()

@@ -134,6 +134,14 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         structureDirty = true;
     }
 
+    /// <summary>
+    /// The colliders that overlap <paramref name="c"/> as far as the notifications go: each got its
+    /// trigger enter with <paramref name="c"/> and no exit since. What changes from here on comes as
+    /// the usual enter and exit after the next step, so a component can rebuild its own count of
+    /// overlaps from this and stay in step with what it will hear.
+    /// </summary>
+    public void TriggerPartners(Collider c, List<Collider> into) => tracker.TriggerPartners(c, into);
+
     internal void RememberShape(ColliderShape s) => shapeOwners[s.ShapeId] = s.Owner;
 
     internal void ForgetShape(ColliderShape s) => shapeOwners.Remove(s.ShapeId);

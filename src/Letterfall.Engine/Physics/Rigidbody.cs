@@ -116,6 +116,16 @@ public sealed class Rigidbody : Behaviour
 
     public void WakeUp() => body?.WakeUp();
 
+    /// <summary>
+    /// Stops the body where it is told to be next (a reset, not a motion): its velocities are zero
+    /// at once, and a kinematic body jumps to its object's next pose instead of sweeping there.
+    /// </summary>
+    public void Snap()
+    {
+        body?.Snap();
+        if (!IsKinematic) { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; }
+    }
+
     /// <summary>Moves the body to a position: kinematic bodies sweep there in the next step, pushing what is in the way.</summary>
     public void MovePosition(Vector3 position) => Position = position;
 

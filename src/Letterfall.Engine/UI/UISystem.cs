@@ -38,6 +38,17 @@ public sealed class UISystem : ISceneSystem
     public Button? BackKey { get; set; }
 
     /// <summary>
+    /// True while the game's keys are on their way in (a keyboard sliding up): a typed key whose
+    /// button cannot be tapped yet is then held, and pressed in typing order as soon as it can be;
+    /// Backspace takes back the last key held. Once it turns false, what is still held is dropped.
+    /// Without it, a key that cannot be tapped stays quiet.
+    /// </summary>
+    public Func<bool>? KeysArriving { get; set; }
+
+    /// <summary>Typed keys waiting for their buttons (see <see cref="KeysArriving"/>).</summary>
+    public int HeldKeys => held.Count;
+
+    /// <summary>
     /// The button Escape presses now (a panel's close button, the options button), chosen by the
     /// game each time; none, and Escape does nothing.
     /// </summary>
@@ -132,19 +143,33 @@ public sealed class UISystem : ISceneSystem
 
     // ----- keyboard -----
 
+    // Typed while the keys were arriving, in typing order; a word's worth is plenty.
+    readonly List<char> held = new(MaxHeld);
+    const int MaxHeld = 16;
+
     void RouteKeys(InputState input)
     {
+        PressHeldKeys();
         var queue = input.TypedChars;
         while (queue.Count > 0)
         {
             char c = queue.Dequeue();
             if (c >= 'a' && c <= 'z') c = (char)(c - 32);
-            Button? key = null;
-            try { key = KeyRouter?.Invoke(c); }
-            catch (Exception ex) { Log.Exception(ex, $"key router for '{c}'"); }
+            var key = RouteKey(c);
+            if (key is null) continue;
+            // Behind a held key, or not reachable yet while the keys come in: wait for the button.
+            if (held.Count > 0 || !Tappable(key) && Arriving())
+            {
+                if (held.Count < MaxHeld) held.Add(c);
+                continue;
+            }
             PressKey(key);
         }
-        if (input.BackspacePressed)
+        if (input.BackspacePressed && held.Count > 0)
+        {
+            held.RemoveAt(held.Count - 1);
+        }
+        else if (input.BackspacePressed)
         {
             Button? back = BackKey.IsAlive() ? BackKey : null;
             if (back is null)
@@ -161,6 +186,50 @@ public sealed class UISystem : ISceneSystem
             catch (Exception ex) { Log.Exception(ex, "escape router"); }
             PressKey(close);
         }
+    }
+
+    Button? RouteKey(char c)
+    {
+        try { return KeyRouter?.Invoke(c); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"key router for '{c}'");
+            return null;
+        }
+    }
+
+    bool Arriving()
+    {
+        if (KeysArriving is null) return false;
+        try { return KeysArriving(); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "keys arriving");
+            return false;
+        }
+    }
+
+    bool Tappable(Button key) => key.IsAlive() && key.CanClick && CanTap(key);
+
+    /// <summary>Presses the held keys that can be tapped now, in order; drops them all once the keys have stopped arriving.</summary>
+    void PressHeldKeys()
+    {
+        if (held.Count == 0) return;
+        if (!Arriving())
+        {
+            held.Clear();
+            return;
+        }
+        int done = 0;
+        while (done < held.Count)
+        {
+            var key = RouteKey(held[done]);
+            // A key that went away (a new level) takes its letter with it.
+            if (key is not null && !Tappable(key)) break;
+            PressKey(key);
+            done++;
+        }
+        held.RemoveRange(0, done);
     }
 
     void PressKey(Button? key)

@@ -15,7 +15,7 @@ public enum PoseSpace
 /// <summary>
 /// The starting pose of a set of objects, recorded on creation and put back on a retry: each
 /// object's position and rotation and, for an object with a rigid body, its kinematic flag and
-/// freezes, with its velocities zeroed. Objects are put back in the order they were recorded,
+/// freezes, with its velocities zeroed and no sweep home. Objects are put back in the order they were recorded,
 /// parents before children for a tree. A destroyed object is skipped.
 /// </summary>
 public sealed class PoseSnapshot
@@ -87,9 +87,9 @@ public sealed class PoseSnapshot
                 e.Transform.LocalRotation = e.Rotation;
             }
             if (body is null) continue;
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
             body.IsKinematic = e.Kinematic;
+            // A jump back, not a motion: a kinematic part must not sweep home and push what stands there.
+            body.Snap();
         }
     }
 }

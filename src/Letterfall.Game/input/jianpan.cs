@@ -24,6 +24,10 @@ public sealed class jianpan : Behaviour
 
     public IReadOnlyList<Button> CandidateKeys => zimu2;
 
+    // The keyboard slides in for half a second; letters typed meanwhile wait for their keys.
+    const float ArrivalTime = 1f;
+    double arrivingSince = double.NaN;
+
     public override void Awake()
     {
         foreach (var key in zimu)
@@ -49,7 +53,14 @@ public sealed class jianpan : Behaviour
         var ui = UISystem.Of(Scene);
         ui.KeyRouter = FindKey;
         ui.BackKey = back;
+        ui.KeysArriving = Arriving;
+        MyDelegate.OnJianpanShow.Subscribe(OnJianpanShow);
     }
+
+    void OnJianpanShow(bool show) => arrivingSince = show ? Time.TimeSinceStart : double.NaN;
+
+    // A player who types the moment the level opens gets the same letters as one who waits.
+    bool Arriving() => !double.IsNaN(arrivingSince) && Time.TimeSinceStart - arrivingSince <= ArrivalTime;
 
     /// <summary>How far the panel moves down for a view of this size (30 for 9:16, more for taller).</summary>
     public static float PanelShift(float width, float height) =>
@@ -70,6 +81,8 @@ public sealed class jianpan : Behaviour
         Log.Info(Scene.Screen.Width + "------------" + KeySpacing.ToString(CultureInfo.InvariantCulture));
         if (n <= 0) return;
         var template = Scene.Resources.LoadTemplate("UI/zimu");
+        // The screen opens with the keyboard sliding in.
+        arrivingSince = Time.TimeSinceStart;
         for (int i = 0; i < n; i++)
         {
             var keyObj = Instantiate(template, Transform);
@@ -126,6 +139,7 @@ public sealed class jianpan : Behaviour
             if (key.IsAlive()) Destroy(key.GameObject);
         zimu2.Clear();
         keyLetters.Clear();
+        arrivingSince = double.NaN;
     }
 
     /// <summary>The candidate key a typed character stands for, or null when the level does not offer it.</summary>

@@ -48,7 +48,14 @@ public sealed class MonsterCon : HubBehaviour
     readonly PoseSnapshot qutiPose = new();
     // The zone is several shapes (torso zone, both feet); a body counts as in it while it touches any.
     readonly Dictionary<Collider, int> zoneOverlaps = new();
+    // The character's own trigger shapes (its zone), and a scratch list for the overlaps a retry reads back.
+    readonly List<Collider> zoneShapes = new();
+    readonly List<Collider> partners = new();
     public float MeiziHelpTime = 3;
+    // Set on creation by the template; the idle routine draws a new one per attempt.
+    float startAnimatorSpeed = 1;
+    // Counts attempts, so an idle routine of an attempt already left does nothing.
+    int attempt;
     int idleAniID = 1;
     public AniType monsterNowAniType = AniType.idle;
     Animator? animator;
@@ -76,6 +83,8 @@ public sealed class MonsterCon : HubBehaviour
             part.Mass *= mass;
         }
         if (shenti is null) Log.Warn($"MonsterCon on '{Name}': no torso (shenti)");
+        if (animator is not null) startAnimatorSpeed = animator.Speed;
+        foreach (var c in GameObject.GetComponentsInChildren<Collider>(includeInactive: true)) zoneShapes.Add(c);
         SetFeetTrigger(true);
         OnSetRigisKin(true);
         // Recorded standing (kinematic parts): nothing above has moved anything yet.
@@ -171,7 +180,9 @@ public sealed class MonsterCon : HubBehaviour
 
     IEnumerator playAni()
     {
+        int mine = attempt;
         yield return new WaitForSeconds(Rand.Range(0f, 0.5f));
+        if (mine != attempt) yield break;
         if (animator is not null) animator.Speed = Rand.Range(0.9f, 1.1f);
         if (IsGudingAni) Trigger("idle1");
         else
@@ -207,13 +218,14 @@ public sealed class MonsterCon : HubBehaviour
     void OnResetGame()
     {
         if (!GameObject.ActiveInHierarchy) return;
-        isONOFFBanLeft = false;
-        isONOFFBanRigth = false;
+        // Everything as it was when the level was built: the pose, the animation from its first
+        // frame, still parts, and the planks the feet stand on.
+        attempt++;
         hasScare = false;
         isXianzhiSpeed = true;
-        OnOffBanNum = 0;
         MonPose.Restore();
         SetAnimatorEnabled(true);
+        RestartAnimation();
         qutiPose.Restore();
         isJianDead = false;
         isGudingDingBan = false;
@@ -222,7 +234,44 @@ public sealed class MonsterCon : HubBehaviour
         isDead = false;
         Unsquash();
         OnSetRigisKin(true);
-        if (!IsGirl) StartCoroutine(playAni());
+        RecountPlanks();
+        if (IsGirl) Trigger("meiziIdle");
+        else StartCoroutine(playAni());
+    }
+
+    /// <summary>
+    /// The lost attempt's last clip (a cheering jump) would go on playing into the retry and lift
+    /// the feet: the animation starts over at its first frame, at the template's speed.
+    /// </summary>
+    void RestartAnimation()
+    {
+        monsterNowAniType = AniType.idle;
+        idleAniID = 1;
+        if (animator is null) return;
+        animator.Speed = startAnimatorSpeed;
+        animator.Restart();
+    }
+
+    /// <summary>
+    /// The planks under the feet, counted again from the overlaps the physics has reported and
+    /// not yet ended: a plank still under a foot gets no second enter, one left behind in the lost
+    /// attempt gets its exit or enter after the next step as usual, so the count stays in step.
+    /// </summary>
+    void RecountPlanks()
+    {
+        zoneOverlaps.Clear();
+        isONOFFBanLeft = false;
+        isONOFFBanRigth = false;
+        OnOffBanNum = 0;
+        for (int i = 0; i < zoneShapes.Count; i++)
+        {
+            var shape = zoneShapes[i];
+            if (!shape.IsAlive() || !shape.IsTrigger) continue;
+            partners.Clear();
+            Scene.Physics.TriggerPartners(shape, partners);
+            for (int j = 0; j < partners.Count; j++) OnZoneEnter(partners[j]);
+        }
+        partners.Clear();
     }
 
     // ----- per frame -----
@@ -389,6 +438,12 @@ public sealed class MonsterCon : HubBehaviour
         dingBanDian = obj;
         isDead = true;
         startMoveWithDingban = true;
+        // Held by the nails, not pulled there: a dynamic torso put back every frame would fight
+        // gravity and its joints, and the limbs would stretch away from it.
+        if (shenti is null || !obj.IsAlive()) return;
+        shenti.IsKinematic = true;
+        shenti.Snap();
+        shenti.Transform.SetPositionAndRotation(obj.Transform.Position, obj.Transform.Rotation);
     }
 
     static void PlayAt(ParticleEffect? effect, Vector3 pos)

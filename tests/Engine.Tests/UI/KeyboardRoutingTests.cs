@@ -52,6 +52,39 @@ public class KeyboardRoutingTests
         Assert.Equal(expected, string.Join(",", k.Pressed)); // typed keys are used once
     }
 
+    [Theory]
+    // frames typed while the letter keys are still below the screen; what the keys press once they are up
+    [InlineData("W|O", true, "W,O")]
+    [InlineData("WO|\b|M", true, "W,M")]
+    [InlineData("MOW", true, "M,O,W")]
+    [InlineData("W|O", false, "")]    // the keys stopped arriving (put away): what was held is dropped
+    public void Keys_typed_while_the_keys_arrive_wait_for_them_in_typing_order(string frames, bool stillArriving, string expected)
+    {
+        var k = new Keys();
+        var ui = UISystem.Of(k.Scene);
+        bool arriving = true;
+        ui.KeysArriving = () => arriving;
+        void Shift(float dy)
+        {
+            foreach (var key in k.ByLetter.Values)
+            {
+                var rect = key.GetComponent<RectTransform>()!;
+                rect.AnchoredPosition += new Vector2(0, dy);
+            }
+        }
+        Shift(-1000);
+        foreach (var frame in frames.Split('|')) k.Type(frame);
+        Assert.Empty(k.Pressed);
+        arriving = stillArriving;
+        Shift(1000);
+        k.Scene.RunFrame(1f / 60);
+        Assert.Equal(expected, string.Join(",", k.Pressed));
+        Assert.Equal(0, ui.HeldKeys);
+        // Once up, a key typed is pressed at once, as ever.
+        k.Type("O");
+        Assert.EndsWith("O", string.Join(",", k.Pressed), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Backspace_can_come_through_the_router()
     {
