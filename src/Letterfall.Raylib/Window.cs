@@ -293,9 +293,16 @@ public sealed class Window : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         // Work in framebuffer pixels throughout, whatever the desktop's scaling.
         Rlgl.LoadIdentity();
+        // A full-screen card over the scene: the 3D layer would be drawn for nobody to see.
+        bool hidden = false;
+        if (Ui is not null && !designer.Enabled)
+        {
+            try { hidden = Ui.HidesScene(scene, w, h); }
+            catch (Exception ex) { Log.Exception(ex, "window: UI layout"); }
+        }
         if (renderer is not null)
         {
-            try { renderer.Draw(scene, w, h, designer.Enabled ? designer : null); }
+            try { renderer.Draw(scene, w, h, designer.Enabled ? designer : null, hidden); }
             catch (Exception ex) { Log.Exception(ex, "drawing the scene"); }
         }
         else ClearBackground(new Raylib_cs.Color(142, 214, 255, 255));

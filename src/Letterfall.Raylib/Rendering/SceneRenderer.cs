@@ -91,12 +91,19 @@ sealed unsafe class SceneRenderer : IDisposable
     /// Draws the 3D layer of <paramref name="scene"/> at <paramref name="width"/> × <paramref name="height"/>
     /// framebuffer pixels; the caller is between BeginDrawing and EndDrawing.
     /// </summary>
-    public void Draw(Scene scene, int width, int height, IDesignerOverlay? overlay)
+    /// <param name="hidden">The UI covers the whole screen: only the pictures it may show are drawn.</param>
+    public void Draw(Scene scene, int width, int height, IDesignerOverlay? overlay, bool hidden = false)
     {
         DrawCalls = 0;
         Triangles = 0;
         var world = RenderWorld.Of(scene);
         DrawTextureCameras(world);
+        if (hidden)
+        {
+            // The cache's clock stands still too: meshes hidden for a while are still wanted after.
+            SmoothedShare = 0;
+            return;
+        }
         bool post = Fxaa && EnsureTarget(width, height);
         bool withSky = world.DrawSky && UpdateSky(world, width, height);
         if (post) BeginTextureMode(target);

@@ -86,21 +86,80 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
     /// <summary>Wall time of both passes of the last frame, in milliseconds (the frame log reads it).</summary>
     public double DrawMs { get; private set; }
 
-    bool behindDrawn;
+    bool frameOpen;     // this frame's counts started (by HidesScene or the pass behind the scene)
+    bool freshLayout;   // laid out by HidesScene this frame: the passes reuse it
+    int coverIndex = -1;
+
+    /// <summary>
+    /// Lays this frame's UI out and tells whether an opaque plain block over the scene hides the
+    /// whole screen (a full-screen card): then neither the 3D layer nor anything under the block
+    /// needs drawing, which under software GL is most of such a frame.
+    /// </summary>
+    public bool HidesScene(Scene scene, int width, int height)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        ItemsDrawn = 0;
+        DrawCalls = 0;
+        DrawMs = 0;
+        frameOpen = true;
+        coverIndex = -1;
+        freshLayout = false;
+        try
+        {
+            var ui = scene.GetSystem<UISystem>();
+            if (ui is null) return false;
+            var items = ui.Layout();
+            freshLayout = true;
+            laidOutScene = scene;
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (Covers(items[i], width, height)) { coverIndex = i; return true; }
+            return false;
+        }
+        finally { DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    // A plain colour block (no picture: its own alpha is all there is), opaque, over the scene, round every corner of the screen.
+    internal static bool Covers(in UIDrawItem item, int width, int height)
+    {
+        if (item.Canvas.DrawBehindScene || item.Color.A < 0.999f) return false;
+        if (item.Graphic is not EImage img || !img.Enabled || img.Type == ImageType.Filled || img.ResolvedSprite is not null
+            || !string.IsNullOrEmpty(img.Sprite) || !img.DrawWithoutSprite) return false;
+        Span<Vector2> q = stackalloc Vector2[] { item.Map(Vector2.Zero), item.Map(Vector2.UnitY), item.Map(Vector2.One), item.Map(Vector2.UnitX) };
+        return Inside(q, new Vector2(0, 0)) && Inside(q, new Vector2(width, 0)) && Inside(q, new Vector2(width, height)) && Inside(q, new Vector2(0, height));
+    }
+
+    // Inside a convex quad (or on its edge) of either winding.
+    static bool Inside(ReadOnlySpan<Vector2> q, Vector2 p)
+    {
+        bool neg = false, pos = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = q[i];
+            var e = q[(i + 1) & 3] - a;
+            float c = e.X * (p.Y - a.Y) - e.Y * (p.X - a.X);
+            if (c < -1e-3f) neg = true;
+            if (c > 1e-3f) pos = true;
+        }
+        return !(neg && pos) && MathF.Abs((q[2] - q[0]).X * (q[3] - q[1]).Y - (q[2] - q[0]).Y * (q[3] - q[1]).X) > 1e-3f;
+    }
 
     void DrawPass(Scene scene, int width, int height, bool behind)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The pass behind the scene starts a frame; the pass over it adds to the same counts.
-        if (behind || !behindDrawn)
+        // The first pass of a frame starts its counts; the pass over the scene adds to them and ends it.
+        if (!frameOpen)
         {
             ItemsDrawn = 0;
             DrawCalls = 0;
             DrawMs = 0;
+            frameOpen = true;
         }
-        behindDrawn = behind;
         try { DrawPassTimed(scene, width, height, behind); }
-        finally { DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+        finally
+        {
+            DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (!behind) frameOpen = false;
+        }
     }
 
     void DrawPassTimed(Scene scene, int width, int height, bool behind)
@@ -112,8 +171,13 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         if (!warmed) Prepare(scene);
         // One layout a frame: the pass behind the scene comes first and the one over it reuses it.
         typeface ??= scene.Typeface;
-        var items = behind || laidOutFrame != Time.FrameCount || laidOutScene != scene ? ui.Layout() : ui.DrawList;
+        bool reuse = laidOutScene == scene && (freshLayout || (!behind && laidOutFrame == Time.FrameCount));
+        var items = reuse ? ui.DrawList : ui.Layout();
+        // What a full-screen block hides is not drawn (known when this frame's layout came from HidesScene).
+        int first = reuse && freshLayout && !behind ? Math.Max(0, coverIndex) : 0;
+        if (!reuse) coverIndex = -1;
         laidOutFrame = behind ? Time.FrameCount : -1;
+        if (!behind) freshLayout = false;
         laidOutScene = scene;
         // Place what this frame needs first, so a late page is rebuilt once and drawing is not interrupted.
         for (int i = 0; i < items.Count; i++)
@@ -128,7 +192,7 @@ public sealed class UiRenderer : IScreenLayer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        for (int i = 0; i < items.Count; i++)
+        for (int i = first; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Color.A <= 0.002f || item.Canvas.DrawBehindScene != behind) continue;
