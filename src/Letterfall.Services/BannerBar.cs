@@ -29,7 +29,9 @@ public sealed class BannerBar : Behaviour
     int lineIndex;
     // Sized for a busy screen: the lookup refills them every half second and must not grow them mid-play.
     readonly List<Transform> avoid = new(32);
-    readonly List<Transform> hidden = new(32);
+    // The same roots as a set: every draw item and its parents are looked up in them each frame.
+    readonly HashSet<Transform> avoidSet = new(32);
+    readonly HashSet<Transform> hidden = new(32);
     readonly HashSet<Graphic> buttons = new(128);
     readonly List<Button> buttonList = new(128);
     int avoidLookup = -1000;
@@ -111,6 +113,8 @@ public sealed class BannerBar : Behaviour
             avoid.Clear();
             buttons.Clear();
             Scene.GetService<IKeepClearAreas>()?.CollectKeepClear(avoid);
+            avoidSet.Clear();
+            foreach (var t in avoid) if (t is not null) avoidSet.Add(t);
             var roots = Scene.Roots;
             for (int r = 0; r < roots.Count; r++) roots[r].GetComponentsInChildren(buttonList, false);
             foreach (var b in buttonList)
@@ -125,7 +129,7 @@ public sealed class BannerBar : Behaviour
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (avoid.Contains(it.Graphic.Transform) && !OnScreen(it, screenH, out _)) hidden.Add(it.Graphic.Transform);
+            if (avoidSet.Contains(it.Graphic.Transform) && !OnScreen(it, screenH, out _)) hidden.Add(it.Graphic.Transform);
         }
         for (int i = 0; i < items.Count; i++)
         {
@@ -156,7 +160,7 @@ public sealed class BannerBar : Behaviour
     Transform? RootOf(Transform t)
     {
         for (var p = t; p is not null; p = p.Parent)
-            if (avoid.Contains(p)) return p;
+            if (avoidSet.Contains(p)) return p;
         return null;
     }
 }

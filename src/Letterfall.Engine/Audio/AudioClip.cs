@@ -3,21 +3,58 @@ namespace Letterfall.Engine;
 /// <summary>A mono clip of float samples in [-1, 1], as the synthesizer renders it.</summary>
 public sealed class AudioClip
 {
+    float[]? samples;
+    Func<float[]>? render;
+    readonly object gate = new();
+
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        this.samples = samples;
+        SampleRate = sampleRate > 0 ? sampleRate : Synth.DefaultSampleRate;
+    }
+
+    /// <summary>
+    /// A clip whose samples are rendered the first time someone reads them: an output that plays
+    /// nothing never pays for the synthesis, and a preload on a worker thread pays it off the frame.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    {
+        Name = name;
+        this.render = render;
         SampleRate = sampleRate > 0 ? sampleRate : Synth.DefaultSampleRate;
     }
 
     /// <summary>The resource path the clip was loaded by ("Sound/btn").</summary>
     public string Name { get; }
 
-    public float[] Samples { get; }
+    public float[] Samples => Volatile.Read(ref samples) ?? Render();
+
+    /// <summary>True once the samples exist (rendering them is no longer ahead).</summary>
+    public bool IsRendered => Volatile.Read(ref samples) is not null;
 
     public int SampleRate { get; }
 
     public float Length => Samples.Length / (float)SampleRate;
+
+    float[] Render()
+    {
+        // One render per clip, whichever thread asks first; the others wait for it.
+        lock (gate)
+        {
+            if (samples is not null) return samples;
+            float[] made;
+            try { made = render!(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"rendering sound '{Name}'");
+                made = [];
+            }
+            render = null;
+            Volatile.Write(ref samples, made);
+            return made;
+        }
+    }
 
     public override string ToString() => $"{Name} ({Length:0.00} s)";
 }

@@ -15,10 +15,12 @@ public sealed class SoundBank
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     readonly object gate = new();
 
-    // Rendered clips by recipe file and text, for every bank of the process: rendering is pure,
-    // and a tool that builds a game after another (the level gate) would render each sound again.
-    static readonly Dictionary<(string File, string Text), AudioClip> rendered = new();
-    static readonly object renderedGate = new();
+    // Clips by recipe file for every bank of the process, with the file's stamp and text: a tool
+    // that builds a game after another (the level gate) neither reads nor renders a sound again,
+    // and a recipe edited on disk is read afresh.
+    sealed record Known(DateTime Written, long Size, string Text, AudioClip Clip);
+    static readonly Dictionary<string, Known> known = new(StringComparer.Ordinal);
+    static readonly object knownGate = new();
 
     public SoundBank(string contentRoot)
     {
@@ -69,7 +71,12 @@ public sealed class SoundBank
     public int Preload()
     {
         int n = 0;
-        foreach (var path in Paths) if (Load(path) is not null) n++;
+        foreach (var path in Paths)
+            if (Load(path) is AudioClip clip)
+            {
+                _ = clip.Samples;
+                n++;
+            }
         return n;
     }
 
@@ -98,19 +105,44 @@ public sealed class SoundBank
             return null;
         }
         var dir = music ? musicDir : soundsDir;
-        var text = ReadRecipe(path, music ? MusicPrefix : PathPrefix, dir);
-        if (text is null) return null;
-        var key = (Path.Combine(dir, path), text);
-        lock (renderedGate)
-            if (rendered.TryGetValue(key, out var known)) return known;
+        var file = RecipeFile(path, music ? MusicPrefix : PathPrefix, dir);
+        if (file is null) return null;
+        DateTime written;
+        long size;
         try
         {
-            var clip = music
-                ? MusicRecipe.Parse(text, path) is MusicRecipe loop ? Synth.RenderLoop(loop, path) : null
-                : SoundRecipe.Parse(text, path) is SoundRecipe recipe ? Synth.Render(recipe, path) : null;
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                Log.Warn($"sound '{path}': no recipe at '{file}'");
+                return null;
+            }
+            written = info.LastWriteTimeUtc;
+            size = info.Length;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"reading sound '{path}'");
+            return null;
+        }
+        Known? seen;
+        lock (knownGate) known.TryGetValue(file, out seen);
+        if (seen is not null && seen.Written == written && seen.Size == size) return seen.Clip;
+        var text = ReadText(path, file);
+        if (text is null) return null;
+        if (seen is not null && seen.Text == text) return Remember(file, seen with { Written = written, Size = size }).Clip;
+        try
+        {
+            AudioClip? clip;
+            if (music) clip = MusicRecipe.Parse(text, path) is MusicRecipe loop ? Synth.RenderLoop(loop, path) : null;
+            else
+            {
+                // Parsed now, so a broken recipe plays nothing; rendered when first heard.
+                var recipe = SoundRecipe.Parse(text, path);
+                clip = recipe is null ? null : new AudioClip(path, () => Synth.Render(recipe, path).Samples, Synth.DefaultSampleRate);
+            }
             // Only clips are kept: a broken recipe is logged again by the next bank that meets it.
-            if (clip is not null) lock (renderedGate) rendered[key] = clip;
-            return clip;
+            return clip is null ? null : Remember(file, new Known(written, size, text, clip)).Clip;
         }
         catch (Exception ex)
         {
@@ -119,7 +151,21 @@ public sealed class SoundBank
         }
     }
 
+    static Known Remember(string file, Known entry)
+    {
+        lock (knownGate) known[file] = entry;
+        return entry;
+    }
+
     static string? ReadRecipe(string path, string prefix, string dir)
+    {
+        if (RecipeFile(path, prefix, dir) is not string file) return null;
+        if (File.Exists(file)) return ReadText(path, file);
+        Log.Warn($"sound '{path}': no recipe at '{file}'");
+        return null;
+    }
+
+    static string? RecipeFile(string path, string prefix, string dir)
     {
         var name = path[prefix.Length..];
         // Names are plain file names: no folders, nothing that could leave content/sounds.
@@ -128,16 +174,12 @@ public sealed class SoundBank
             Log.Warn($"sound '{path}': not a sound name");
             return null;
         }
-        var file = Path.Combine(dir, name + ".json");
-        try
-        {
-            if (!File.Exists(file))
-            {
-                Log.Warn($"sound '{path}': no recipe at '{file}'");
-                return null;
-            }
-            return File.ReadAllText(file);
-        }
+        return Path.Combine(dir, name + ".json");
+    }
+
+    static string? ReadText(string path, string file)
+    {
+        try { return File.ReadAllText(file); }
         catch (Exception ex)
         {
             Log.Exception(ex, $"reading sound '{path}'");
