@@ -141,6 +141,47 @@ public sealed class AudioSynthTests : IDisposable
         Assert.Equal(["Sound/btn@0.5", "Sound/zimu@1"], output.Played);
     }
 
+    [Fact]
+    public void A_sound_renders_once_when_first_heard_and_is_read_again_only_when_its_recipe_changes()
+    {
+        var root = Directory.CreateTempSubdirectory("letterfall-sounds-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "sounds"));
+            var file = Path.Combine(root, "sounds", "ping.json");
+            File.WriteAllText(file, """{ "layers": [ { "freq": 440, "length": 0.05 } ] }""");
+
+            // Played on an output that never reads samples: nothing is synthesised.
+            var scene = new Scene { Resources = new Resources(root) };
+            SoundBank.Register(scene.Resources);
+            var output = new RecordingOutput();
+            scene.SetService<IAudioOutput>(output);
+            Audio.PlayOneShot(scene, "Sound/ping", 1f);
+            Assert.Equal(["Sound/ping@1"], output.Played);
+            var first = new SoundBank(root).Load("Sound/ping")!;
+            Assert.False(first.IsRendered);
+
+            // Preloading renders it, and every later bank of the process shares that clip.
+            Assert.Equal(1, new SoundBank(root).Preload());
+            Assert.True(first.IsRendered);
+            var expected = Synth.Render(SoundRecipe.Parse(File.ReadAllText(file), "Sound/ping")!, "Sound/ping").Samples;
+            Assert.Equal(expected, first.Samples);
+            Assert.Same(first, new SoundBank(root).Load("Sound/ping"));
+
+            // An edited recipe is a new sound; a broken one plays nothing and says so.
+            File.WriteAllText(file, """{ "layers": [ { "freq": 880, "length": 0.08 } ] }""");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+            var edited = new SoundBank(root).Load("Sound/ping")!;
+            Assert.NotSame(first, edited);
+            Assert.NotEqual(first.Samples.Length, edited.Samples.Length);
+            File.WriteAllText(file, "{ nope");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(2));
+            Assert.Null(new SoundBank(root).Load("Sound/ping"));
+            Assert.True(log.Contains("not valid JSON"));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     sealed class RecordingOutput : IAudioOutput
     {
         public readonly List<string> Played = new();
