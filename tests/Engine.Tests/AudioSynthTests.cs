@@ -159,6 +159,7 @@ public sealed class AudioSynthTests : IDisposable
             Audio.PlayOneShot(scene, "Sound/ping", 1f);
             Assert.Equal(["Sound/ping@1"], output.Played);
             var first = new SoundBank(root).Load("Sound/ping")!;
+            float length = first.Length;
             Assert.False(first.IsRendered);
 
             // Preloading renders it, and every later bank of the process shares that clip.
@@ -166,6 +167,7 @@ public sealed class AudioSynthTests : IDisposable
             Assert.True(first.IsRendered);
             var expected = Synth.Render(SoundRecipe.Parse(File.ReadAllText(file), "Sound/ping")!, "Sound/ping").Samples;
             Assert.Equal(expected, first.Samples);
+            Assert.Equal(expected.Length / (float)first.SampleRate, length);
             Assert.Same(first, new SoundBank(root).Load("Sound/ping"));
 
             // An edited recipe is a new sound; a broken one plays nothing and says so.

@@ -4,6 +4,8 @@ namespace Letterfall.Engine;
 public sealed class AudioClip
 {
     float[]? samples;
+    // The length a clip not yet rendered will have: asking how long a sound is renders nothing.
+    readonly int sampleCount;
     Func<float[]>? render;
     readonly object gate = new();
 
@@ -18,10 +20,11 @@ public sealed class AudioClip
     /// A clip whose samples are rendered the first time someone reads them: an output that plays
     /// nothing never pays for the synthesis, and a preload on a worker thread pays it off the frame.
     /// </summary>
-    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> render)
     {
         Name = name;
         this.render = render;
+        this.sampleCount = Math.Max(0, sampleCount);
         SampleRate = sampleRate > 0 ? sampleRate : Synth.DefaultSampleRate;
     }
 
@@ -35,7 +38,7 @@ public sealed class AudioClip
 
     public int SampleRate { get; }
 
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => (Volatile.Read(ref samples)?.Length ?? sampleCount) / (float)SampleRate;
 
     float[] Render()
     {

@@ -139,7 +139,7 @@ public sealed class SoundBank
             {
                 // Parsed now, so a broken recipe plays nothing; rendered when first heard.
                 var recipe = SoundRecipe.Parse(text, path);
-                clip = recipe is null ? null : new AudioClip(path, () => Synth.Render(recipe, path).Samples, Synth.DefaultSampleRate);
+                clip = recipe is null ? null : new AudioClip(path, Synth.SampleCount(recipe), Synth.DefaultSampleRate, () => Synth.Render(recipe, path).Samples);
             }
             // Only clips are kept: a broken recipe is logged again by the next bank that meets it.
             return clip is null ? null : Remember(file, new Known(written, size, text, clip)).Clip;

@@ -65,12 +65,18 @@ public static class Synth
         for (int i = 0; i < n; i++) mix[i] *= gain[i];
     }
 
-    public static AudioClip Render(SoundRecipe recipe, string name, int sampleRate = DefaultSampleRate)
+    /// <summary>How many samples <see cref="Render"/> makes of the recipe: known without rendering it.</summary>
+    public static int SampleCount(SoundRecipe recipe, int sampleRate = DefaultSampleRate)
     {
         float end = 0;
         foreach (var l in recipe.Layers) end = MathF.Max(end, l.End);
         end = MathF.Min(end + recipe.Tail, MaxSeconds);
-        int count = Math.Max(1, (int)MathF.Ceiling(end * sampleRate));
+        return Math.Max(1, (int)MathF.Ceiling(end * sampleRate));
+    }
+
+    public static AudioClip Render(SoundRecipe recipe, string name, int sampleRate = DefaultSampleRate)
+    {
+        int count = SampleCount(recipe, sampleRate);
         var mix = new float[count];
 
         foreach (var layer in recipe.Layers) RenderLayer(layer, mix, sampleRate);
