@@ -27,10 +27,11 @@ public sealed class BannerBar : Behaviour
     Text? line;
     IReadOnlyList<string> lines = [""];
     int lineIndex;
-    readonly List<Transform> avoid = new();
-    readonly List<Transform> hidden = new();
-    readonly HashSet<Graphic> buttons = new();
-    readonly List<Button> buttonList = new();
+    // Sized for a busy screen: the lookup refills them every half second and must not grow them mid-play.
+    readonly List<Transform> avoid = new(32);
+    readonly List<Transform> hidden = new(32);
+    readonly HashSet<Graphic> buttons = new(128);
+    readonly List<Button> buttonList = new(128);
     int avoidLookup = -1000;
 
     /// <summary>Creates the (hidden) bar; <paramref name="onClick"/> runs when the player taps it.</summary>

@@ -27,6 +27,7 @@ public sealed class GameHost : IDisposable
     HubTrace? hubTrace;
     FileLog? fileLog;
     ProfileLock? profileLock;
+    JsonFilePreferences? preferences;
     IAudioOutput audio = SilentAudioOutput.Instance;
     ScriptedPlayer? player;
     PlatformServices? services;
@@ -132,8 +133,13 @@ public sealed class GameHost : IDisposable
 
         var scene = new Scene();
         scene.Screen.SetSize(options.Width, options.Height);
-        var host = new GameHost(options, scene, profileDir) { fileLog = fileLog, wasQuiet = wasQuiet, profileLock = profileLock, trace = trace };
-        scene.SetService<IPreferences>(JsonFilePreferences.InFolder(profileDir));
+        // Saves go to disk on a writer thread of their own: a win saves inside a physics callback.
+        var preferences = JsonFilePreferences.InFolder(profileDir, background: true);
+        var host = new GameHost(options, scene, profileDir)
+        {
+            fileLog = fileLog, wasQuiet = wasQuiet, profileLock = profileLock, trace = trace, preferences = preferences,
+        };
+        scene.SetService<IPreferences>(preferences);
         MyGameData.Bind(scene);
         if (options.Level is int level)
         {
@@ -334,6 +340,9 @@ public sealed class GameHost : IDisposable
         services = null;
         (audio as IDisposable)?.Dispose();
         audio = SilentAudioOutput.Instance;
+        // Every save asked for is on the disk (a failure in the log) before the profile is free for another copy.
+        preferences?.Dispose();
+        preferences = null;
         if (fileLog is not null)
         {
             Log.RemoveSink(fileLog);

@@ -108,6 +108,63 @@ public sealed class PlatformPreferencesTests : IDisposable
     }
 
     [Fact]
+    public void In_the_background_saves_never_wait_for_the_disk_and_the_newest_of_a_burst_is_written()
+    {
+        int caller = Environment.CurrentManagedThreadId;
+        var writers = new System.Collections.Concurrent.ConcurrentBag<int>();
+        using var disk = new ManualResetEventSlim(false);
+        using var p = JsonFilePreferences.InFolder(dir, background: true);
+        long reported = 0;
+        p.Written += v => Interlocked.Exchange(ref reported, v);
+        // The writer's first rename hangs until the disk is let go: every save meanwhile must return at once.
+        p.Replace = (from, to) =>
+        {
+            writers.Add(Environment.CurrentManagedThreadId);
+            Assert.True(disk.Wait(TimeSpan.FromSeconds(20)));
+            File.Move(from, to, overwrite: true);
+        };
+        for (int coin = 1; coin <= 50; coin++)
+        {
+            p.SetInt("coin", coin);
+            p.Save();
+        }
+        Assert.False(File.Exists(PrefsPath));
+
+        disk.Set();
+        p.Flush();
+
+        Assert.Equal(50, Open().GetInt("coin"));
+        Assert.Equal(50, Interlocked.Read(ref reported));
+        Assert.DoesNotContain(caller, writers);
+        // Saves asked for while one was on its way folded into the next write.
+        Assert.InRange(writers.Count, 1, 3);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Closing_a_background_store_writes_what_is_pending_and_a_failed_write_holds_nothing_up()
+    {
+        var p = JsonFilePreferences.InFolder(dir, background: true);
+        p.SetInt("level", 4);
+        p.Save();
+        p.Dispose();
+        Assert.Equal(4, Open().GetInt("level"));
+
+        // Closed, it writes at once.
+        p.SetInt("level", 5);
+        p.Save();
+        Assert.Equal(5, Open().GetInt("level"));
+
+        using var q = JsonFilePreferences.InFolder(dir, background: true);
+        q.Replace = (_, _) => throw new IOException("disk full");
+        q.SetInt("level", 6);
+        q.Save();
+        q.Flush();
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("disk full"));
+        Assert.Equal(5, Open().GetInt("level"));
+    }
+
+    [Fact]
     public void A_half_written_temporary_file_from_a_killed_save_is_ignored()
     {
         var p = Open();

@@ -323,6 +323,20 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void A_won_level_is_in_the_profile_on_disk_once_the_game_has_shut_down()
+    {
+        // The win saves from inside a physics callback, on the profile's writer thread.
+        var options = Headless("won") with { Level = 1, Play = [["CAT"]], Seconds = 60 };
+        var summary = RunSummary(options);
+        Assert.Equal("won", summary.GetProperty("outcome").GetString());
+
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(options.ProfileDir!, JsonFilePreferences.FileName)));
+        var ints = saved.RootElement.GetProperty("ints");
+        Assert.Equal(2, ints.GetProperty("level").GetInt32());
+        Assert.Equal(summary.GetProperty("coins").GetInt32(), ints.GetProperty("coin").GetInt32());
+    }
+
+    [Fact]
     public void Host_offers_the_run_settings_and_services_to_the_game()
     {
         using var host = GameHost.Create(Headless() with { Offline = true, AdsSettings = "fill=0.25", Seed = 5 });

@@ -54,6 +54,21 @@ public sealed class ScreensHomeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1)]   // Meadow: the panel's own width
+    [InlineData(21)]  // Autumn Forest, the longest name
+    [InlineData(61)]  // Starry Night
+    public void The_world_panel_holds_its_whole_name_and_stays_on_screen(int level)
+    {
+        Start(level);
+        var text = f.Find<homeUI>().worldName!;
+        var panel = text.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        float textWidth = text.MeasureWidth(text.text);
+
+        Assert.True(panel.SizeDelta.X - 20 >= textWidth, $"{text.text}: {textWidth} wide in a {panel.SizeDelta.X} panel");
+        Assert.True(panel.AnchoredPosition.X + panel.SizeDelta.X <= 720 - 30, $"panel ends at {panel.AnchoredPosition.X + panel.SizeDelta.X}");
+    }
+
+    [Theory]
     [InlineData(2, false)]
     [InlineData(3, true)]
     public void The_shop_button_shows_from_level_3_on(int level, bool shown)

@@ -11,7 +11,9 @@ namespace Letterfall.Bench;
 /// screen, curtain. Counts only this thread (the game's), between the start and the end of each
 /// frame; telling the phase apart happens outside that window. With <c>--types</c> the runtime's
 /// allocation ticks (one per ~100 KB) show which types are allocated in which phase; with
-/// <c>--trace</c> every allocating frame is listed. Means include what a phase builds on purpose
+/// <c>--trace</c> every allocating frame is listed; with <c>--by-callback</c> the engine's probe
+/// names the callbacks (Update of a component, a physics notification, a coroutine, Jitter2's step)
+/// that allocated, by phase (and per frame with <c>--trace</c>). Means include what a phase builds on purpose
 /// (letters, effects, bubbles, the next level); the steady state shows in "zero" and the median.
 /// </summary>
 static class FrameAllocations
@@ -19,11 +21,16 @@ static class FrameAllocations
     public const string Home = "home idle", LevelIdle = "level idle", Typing = "typing", Falling = "letters falling",
         Settling = "settling", Success = "success screen", Curtain = "curtain", Other = "other";
 
+    const string NotCounted = "(not counted)";
+
+    // Frames run on the screen the script ends on.
+    const int Linger = 300;
+
     static readonly string[] Order = [Home, LevelIdle, Typing, Falling, Settling, Success, Curtain, Other];
 
     public static int Run(string[] args)
     {
-        bool types = args.Contains("--types"), trace = args.Contains("--trace");
+        bool types = args.Contains("--types"), trace = args.Contains("--trace"), byCallback = args.Contains("--by-callback");
         string play = "CAT;HI;SIT";
         int level = 1;
         for (int i = 0; i < args.Length - 1; i++)
@@ -32,7 +39,8 @@ static class FrameAllocations
             if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         using var ticks = types ? new AllocationTicks() : null;
-        var result = Measure(play, level, ticks, trace: trace);
+        var callbacks = byCallback ? new CallbackBytes() : null;
+        var result = Measure(play, level, ticks, trace: trace, callbacks: callbacks);
         Console.WriteLine($"bytes per frame by phase (--play \"{play}\" from level {level}; the first 3 frames of a phase are not counted):");
         Console.WriteLine($"  {"phase",-16} {"frames",7} {"zero",6} {"mean",9} {"median",8} {"p90",8} {"max",8}");
         foreach (var phase in Order)
@@ -41,6 +49,15 @@ static class FrameAllocations
             var sorted = list.Order().ToArray();
             double zero = 100.0 * sorted.Count(b => b == 0) / sorted.Length;
             Console.WriteLine($"  {phase,-16} {sorted.Length,7} {zero,5:0}% {sorted.Average(),9:0.0} {sorted[sorted.Length / 2],8} {sorted[sorted.Length * 9 / 10],8} {sorted[^1],8}");
+        }
+        if (callbacks is not null)
+        {
+            Console.WriteLine("bytes by callback (type.callback: bytes in counted frames / times) by phase:");
+            foreach (var (phase, byCb) in callbacks.ByPhase.OrderBy(p => Array.IndexOf(Order, p.Key)))
+            {
+                Console.WriteLine($"  {phase}:");
+                foreach (var (key, v) in byCb.OrderByDescending(t => t.Value.Bytes).Take(30)) Console.WriteLine($"    {v.Bytes,10} {v.Count,5}x  {key.Type.Name}.{key.Callback}");
+            }
         }
         if (ticks is not null)
         {
@@ -55,7 +72,15 @@ static class FrameAllocations
     }
 
     /// <summary>Plays <paramref name="play"/> from <paramref name="level"/>; bytes of every frame, by phase.</summary>
-    public static Dictionary<string, List<long>> Measure(string play, int level, AllocationTicks? ticks = null, int maxFrames = 6000, bool trace = false)
+    public static Dictionary<string, List<long>> Measure(string play, int level, AllocationTicks? ticks = null, int maxFrames = 6000, bool trace = false,
+        CallbackBytes? callbacks = null)
+    {
+        if (callbacks is not null) AllocationProbe.Sink = callbacks.Add;
+        try { return MeasureRuns(play, level, ticks, maxFrames, trace, callbacks); }
+        finally { AllocationProbe.Sink = null; }
+    }
+
+    static Dictionary<string, List<long>> MeasureRuns(string play, int level, AllocationTicks? ticks, int maxFrames, bool trace, CallbackBytes? callbacks)
     {
         var profile = Directory.CreateTempSubdirectory("letterfall-alloc-").FullName;
         var result = new Dictionary<string, List<long>>();
@@ -68,6 +93,7 @@ static class FrameAllocations
                 if (ticks is not null) ticks.Phase = Home;
                 for (int f = 0; f < 600; f++)
                 {
+                    if (callbacks is not null) callbacks.Phase = f >= 120 ? Home : NotCounted;
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     idle.RunFrame(HeadlessHost.FrameTime);
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -88,9 +114,14 @@ static class FrameAllocations
             var screens = new Screens(host.Scene);
             string phase = Other, last = "";
             int inPhase = 0;
-            for (int f = 0; f < maxFrames && !(host.Player?.IsDone ?? false); f++)
+            // The screen the script ends on (the success screen after a win) stays up a while longer.
+            int doneAt = int.MaxValue;
+            for (int f = 0; f < maxFrames && f < (long)doneAt + Linger; f++)
             {
+                if (doneAt == int.MaxValue && (host.Player?.IsDone ?? true)) doneAt = f;
                 if (ticks is not null) ticks.Phase = phase;
+                if (callbacks is not null) callbacks.Phase = (phase == last ? inPhase + 1 : 0) >= 3 && f > 120 ? phase : NotCounted;
+                callbacks?.Frame.Clear();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame(HeadlessHost.FrameTime);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -101,7 +132,7 @@ static class FrameAllocations
                 {
                     if (!result.TryGetValue(phase, out var list)) result[phase] = list = new List<long>();
                     list.Add(bytes);
-                    if (trace && bytes > 0) Console.WriteLine($"frame {f} {phase}: {bytes} B");
+                    if (trace && bytes > 0) Console.WriteLine($"frame {f} {phase}: {bytes} B{(callbacks is null ? "" : " (" + string.Join(", ", callbacks.Frame) + ")")}");
                 }
                 phase = screens.Classify(host.Player?.State ?? "", releasedAt);
                 if (trace && phase != last) Console.WriteLine($"frame {f}: {phase} (stage {MyGameData.Instince.gameStage}, player '{host.Player?.State}')");
@@ -132,6 +163,24 @@ static class FrameAllocations
             // Typed letters fly to their slots until the release.
             if (stage == GameStage.Zimu) return playerState.StartsWith("typing", StringComparison.Ordinal) || playerState.StartsWith("waiting", StringComparison.Ordinal) ? Typing : LevelIdle;
             return Other;
+        }
+    }
+
+    /// <summary>Bytes each callback allocated (the engine's probe), by the phase set last.</summary>
+    public sealed class CallbackBytes
+    {
+        public string Phase = Other;
+        public readonly Dictionary<string, Dictionary<(Type Type, string Callback), (long Bytes, int Count)>> ByPhase = new();
+
+        /// <summary>This frame's callbacks that allocated (for --trace).</summary>
+        public readonly List<string> Frame = new();
+
+        public void Add(Type type, string callback, long bytes)
+        {
+            Frame.Add($"{type.Name}.{callback} {bytes}");
+            if (!ByPhase.TryGetValue(Phase, out var byCb)) ByPhase[Phase] = byCb = new();
+            var v = byCb.GetValueOrDefault((type, callback));
+            byCb[(type, callback)] = (v.Bytes + bytes, v.Count + 1);
         }
     }
 

@@ -11,8 +11,9 @@ public static class Program
     //                                                              (every level in the window; writes docs/benchmarks.md)
     // dotnet run -c Release --project tools/Bench -- sounds DIR      (every sound and music loop as WAV, with a level table)
     // dotnet run -c Release --project tools/Bench -- render [frames] (fps of the busiest scene in a software-GL window)
-    // dotnet run -c Release --project tools/Bench -- alloc [--types] [--trace] [--play WORDS --level N]
-    //                                                              (bytes per frame in each phase of real levels)
+    // dotnet run -c Release --project tools/Bench -- alloc [--types] [--trace] [--by-callback] [--play WORDS --level N]
+    //                                                              (bytes per frame in each phase of real levels;
+    //                                                               --by-callback names the callbacks that allocated)
     // dotnet run -c Release --project tools/Bench -- physics-levels [levels] [--steps N] [--reps N]
     //                                                              (the engine's step against Jitter2's own in real levels)
     // dotnet run -c Release --project tools/Bench -- headless [levels] [--runs N] [--warm N] [--worst N]

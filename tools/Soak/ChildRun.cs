@@ -164,9 +164,24 @@ public static class ChildRun
     }
 }
 
-/// <summary>The game's store, with every save announced on the child's output before and after it is made.</summary>
-sealed class ReportingPreferences(IPreferences inner, TextWriter output) : IPreferences
+/// <summary>
+/// The game's store, with every save announced on the child's output as it is asked for and once
+/// it is on the disk: a store that writes in the background says so when its writer has written it.
+/// </summary>
+sealed class ReportingPreferences : IPreferences
 {
+    readonly IPreferences inner;
+    readonly TextWriter output;
+    // The state each save asked for, by its number, until a write covers it.
+    readonly SortedDictionary<long, string> asked = new();
+
+    public ReportingPreferences(IPreferences inner, TextWriter output)
+    {
+        this.inner = inner;
+        this.output = output;
+        if (inner is JsonFilePreferences file) file.Written += OnWritten;
+    }
+
     public int GetInt(string key, int def = 0) => inner.GetInt(key, def);
     public float GetFloat(string key, float def = 0f) => inner.GetFloat(key, def);
     public string GetString(string key, string def = "") => inner.GetString(key, def);
@@ -180,11 +195,43 @@ sealed class ReportingPreferences(IPreferences inner, TextWriter output) : IPref
     public void Save()
     {
         string state = SaveState.Of(inner);
-        output.WriteLine("begin " + state);
-        output.Flush();
+        lock (asked)
+        {
+            output.WriteLine("begin " + state);
+            output.Flush();
+        }
+        if (inner is not JsonFilePreferences file)
+        {
+            inner.Save();
+            Done(state);
+            return;
+        }
+        // Numbered before the save is handed over, so a write that follows at once finds it.
+        lock (asked) asked[file.SaveRequests + 1] = state;
         inner.Save();
-        output.WriteLine("done " + state);
-        output.Flush();
+    }
+
+    void OnWritten(long version)
+    {
+        string? state = null;
+        lock (asked)
+        {
+            while (asked.Count > 0 && asked.First() is var (n, s) && n <= version)
+            {
+                state = s;
+                asked.Remove(n);
+            }
+        }
+        if (state is not null) Done(state);
+    }
+
+    void Done(string state)
+    {
+        lock (asked)
+        {
+            output.WriteLine("done " + state);
+            output.Flush();
+        }
     }
 }
 

@@ -8,6 +8,7 @@ namespace Letterfall.Soak;
 /// milliseconds after one ended, or at any moment of start-up. Each worker keeps one profile
 /// across its kills, so every start after a kill loads what the last one left. After each kill
 /// the profile must load, and hold the last completed save or one begun after it, never older.
+/// A save is begun when the game asks for it and completed when its writer reports it on the disk.
 /// Now and then a second copy is started on the profile while the first runs: it must be
 /// refused with the profile-in-use code and change nothing.
 /// </summary>
@@ -96,7 +97,7 @@ public static class KillSuite
             else if (line.StartsWith("done ", StringComparison.Ordinal))
             {
                 lastDone = line[5..];
-                begun.Clear();
+                Completed(begun, lastDone);
                 if (plan is 1 or 2 && ++saves >= savesBeforeKill)
                 {
                     if (plan == 2) Thread.Sleep(random.Next(0, 5));
@@ -113,7 +114,7 @@ public static class KillSuite
         foreach (var line in rest)
         {
             if (line.StartsWith("begin ", StringComparison.Ordinal)) { sawSave = true; begun.Add(line[6..]); }
-            else if (line.StartsWith("done ", StringComparison.Ordinal)) { lastDone = line[5..]; begun.Clear(); }
+            else if (line.StartsWith("done ", StringComparison.Ordinal)) { lastDone = line[5..]; Completed(begun, lastDone); }
         }
 
         bool loads = SoakRuns.ProfileLoads(dir, out var state);
@@ -121,6 +122,17 @@ public static class KillSuite
         if (!loads) problem ??= $"worker {worker}: the profile did not load after a kill (plan {plan})";
         else if (older) problem ??= $"worker {worker}: the profile holds {state}, the last completed save was {lastDone} (plan {plan})";
         return new Result(loads, older, sawSave, intruder, loads ? state : lastDone, problem);
+    }
+
+    /// <summary>
+    /// A save is on the disk: it and the saves begun before it can no longer be what a kill leaves,
+    /// but saves begun after it still can (the game writes in the background, so several can be on their way).
+    /// </summary>
+    static void Completed(List<string> begun, string done)
+    {
+        int at = begun.IndexOf(done);
+        if (at < 0) begun.Clear();
+        else begun.RemoveRange(0, at + 1);
     }
 
     /// <summary>Starts a second copy on the profile the child holds; true when it was refused as it should be.</summary>

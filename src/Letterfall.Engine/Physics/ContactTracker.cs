@@ -278,7 +278,9 @@ internal sealed class ContactTracker
     public void Dispatch()
     {
         if (queue.Count == 0) { points.Clear(); return; }
+        long m = AllocationProbe.Mark();
         var keys = SortQueue();
+        AllocationProbe.Report(typeof(ContactTracker), "SortQueue", m);
         // Handlers never queue: the span stays the queue's own while they run.
         var events = CollectionsMarshal.AsSpan(queue);
         for (int i = 0; i < keys.Length; i++)
@@ -391,6 +393,15 @@ internal sealed class ContactTracker
         return receiverBody is not null && receiverBody.GameObject != own && (receiverBody.GameObject.Listening & mask) != 0;
     }
 
+    static string KindName(Kind kind) => kind switch
+    {
+        Kind.CollisionEnter => "OnCollisionEnter",
+        Kind.CollisionExit => "OnCollisionExit",
+        Kind.TriggerEnter => "OnTriggerEnter",
+        Kind.TriggerStay => "OnTriggerStay",
+        _ => "OnTriggerExit",
+    };
+
     static bool ZoneListens(Collider c, Rigidbody? rb) => c.IsTrigger && Listens(c, rb, Behaviour.CallbackMask.TriggerStay);
 
     static bool IsLeaving(Collider c)
@@ -429,6 +440,7 @@ internal sealed class ContactTracker
             var b = listeners[i];
             if ((b.callbacks & mask) == 0 || !b.awakened || b.IsDestroyed) continue;
             if (!target.ActiveInHierarchy) return;
+            long m = AllocationProbe.Mark();
             try
             {
                 switch (kind)
@@ -444,6 +456,7 @@ internal sealed class ContactTracker
             {
                 Log.Exception(ex, $"{kind} of {b}");
             }
+            AllocationProbe.Report(b.GetType(), KindName(kind), m);
         }
     }
 }

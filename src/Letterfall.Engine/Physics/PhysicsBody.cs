@@ -46,6 +46,7 @@ internal sealed class PhysicsBody
         Transform = transform;
         Sequence = sequence;
         Body = world.Jitter.CreateRigidBody();
+        JitterReserve.Reserve(Body);
         Body.Tag = this;
         Body.Damping = (0f, 0f);
         if (rigidbody is null) Body.MotionType = MotionType.Static;

@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
             Gravity = gravity.ToJ(),
             BroadPhaseFilter = new PairFilter(),
         };
+        JitterReserve.Reserve(jitter);
         // Triggers never reach contact generation: keeping their pairs out of the tree's pair set
         // spares the broad phase and the swept tests of fast bodies (a letter's wide fear zone
         // meets much). The trigger scan queries the tree itself.
@@ -255,12 +256,16 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     {
         if (!(dt > 0f)) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long m = AllocationProbe.Mark();
         BeforeStep(dt);
+        AllocationProbe.Report(typeof(PhysicsWorld), "BeforeStep", m);
         stepping = true;
         long solving = System.Diagnostics.Stopwatch.GetTimestamp();
+        m = AllocationProbe.Mark();
         try { jitter.Step(dt, MultiThreaded); }
         catch (Exception ex) { Log.Exception(ex, "physics step"); }
         finally { stepping = false; }
+        AllocationProbe.Report(typeof(World), "Step", m);
         LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(solving).TotalMilliseconds;
         tracker.CallbackTicks = 0;
         AfterStep();
@@ -291,9 +296,13 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>The engine's work after Jitter2 stepped: poses back to transforms, then the notifications.</summary>
     internal void AfterStep()
     {
+        long m = AllocationProbe.Mark();
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         StepCount++;
+        AllocationProbe.Report(typeof(PhysicsBody), "AfterStep", m);
+        m = AllocationProbe.Mark();
         tracker.Scan();
+        AllocationProbe.Report(typeof(ContactTracker), "Scan", m);
         tracker.Dispatch();
     }
 

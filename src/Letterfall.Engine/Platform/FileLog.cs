@@ -19,6 +19,8 @@ public sealed class FileLog : ILogSink, IDisposable
 
     readonly object gate = new();
     readonly long maxBytes;
+    // Each line is formatted here, so a line logged during play leaves no garbage behind.
+    char[] line = new char[256];
     StreamWriter? writer;
     long written;
     bool capped;
@@ -61,9 +63,14 @@ public sealed class FileLog : ILogSink, IDisposable
         lock (gate)
         {
             if (writer == null || capped) return;
-            var line = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} f{Time.FrameCount} {message}");
-            long size = Utf8.GetByteCount(line) + 1;
+            int n;
+            // The clock's fields one by one: a custom date format allocates on every call.
+            var now = DateTime.Now;
+            while (!line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                       $"{now.Hour:00}:{now.Minute:00}:{now.Second:00}.{now.Millisecond:000} {Tag(level)} f{Time.FrameCount} {message}", out n))
+                line = new char[Math.Max(line.Length * 2, message.Length + 64)];
+            var text = line.AsSpan(0, n);
+            long size = Utf8.GetByteCount(text) + 1;
             try
             {
                 if (written + size > maxBytes)
@@ -72,7 +79,7 @@ public sealed class FileLog : ILogSink, IDisposable
                     writer.WriteLine($"{Tag(LogLevel.Warning)} log size limit of {maxBytes} bytes reached; later lines are dropped");
                     return;
                 }
-                writer.WriteLine(line);
+                writer.WriteLine(text);
                 written += size;
             }
             catch

@@ -33,11 +33,25 @@ public class MemoryPreferences : IPreferences
     public string GetString(string key, string def = "") =>
         values.TryGetValue(key, out var v) && v is string s ? s : def;
 
-    public void SetInt(string key, int value) => Put(key, value);
+    // Setting the value a key already holds changes nothing: skipped, it would only box a copy.
+    public void SetInt(string key, int value)
+    {
+        if (key is not null && values.TryGetValue(key, out var v) && v is int i && i == value) return;
+        Put(key!, value);
+    }
 
-    public void SetFloat(string key, float value) => Put(key, value);
+    public void SetFloat(string key, float value)
+    {
+        if (key is not null && values.TryGetValue(key, out var v) && v is float f && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(value)) return;
+        Put(key!, value);
+    }
 
-    public void SetString(string key, string value) => Put(key, value ?? "");
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (key is not null && values.TryGetValue(key, out var v) && v is string s && string.Equals(s, value, StringComparison.Ordinal)) return;
+        Put(key!, value);
+    }
 
     public bool HasKey(string key) => key != null && values.ContainsKey(key);
 

@@ -14,8 +14,13 @@ namespace Letterfall.Engine;
 /// <see cref="KeptBackups"/> kept), logged, and the store starts empty. A file that is not a
 /// regular file (a folder, a FIFO, a device) is never opened. A symlinked prefs.json is written
 /// through to its target, so the link stays.
+/// Opened to write in the background (the game), a save only takes a snapshot of the values and
+/// wakes one writer thread, which writes the newest snapshot the same atomic way: the game's
+/// frame never waits on the disk, and a save asked for inside a physics callback costs nothing.
+/// Saves asked for while one is being written fold into the next write. <see cref="Flush"/> and
+/// <see cref="Dispose"/> (and the process's normal exit) wait until every save asked for is written.
 /// </summary>
-public sealed class JsonFilePreferences : MemoryPreferences
+public sealed class JsonFilePreferences : MemoryPreferences, IDisposable
 {
     public const string FileName = "prefs.json";
 
@@ -30,20 +35,126 @@ public sealed class JsonFilePreferences : MemoryPreferences
     // The rename step; tests swap it to simulate a crash between write and rename.
     internal Action<string, string> Replace = (from, to) => File.Move(from, to, overwrite: true);
 
-    public JsonFilePreferences(string path)
+    // The background writer: the values as the last save saw them, and how far the writes got.
+    readonly object gate = new();
+    readonly Dictionary<string, object> snapshot = new(StringComparer.Ordinal);
+    Thread? writer;
+    long requested, taken, written;
+    bool stopping;
+
+    public JsonFilePreferences(string path, bool background = false)
     {
         FilePath = WriteTarget(Path.GetFullPath(path));
         Load();
+        if (!background) return;
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "prefs writer" };
+        writer.Start();
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     public string FilePath { get; }
 
     string TempPath => FilePath + ".tmp";
 
+    /// <summary>Whether <see cref="Save"/> hands the write to the background writer.</summary>
+    public bool WritesInBackground => writer is not null;
+
+    /// <summary>Saves asked for so far; <see cref="Written"/> names the last of them that a write covered.</summary>
+    public long SaveRequests => Interlocked.Read(ref requested);
+
+    /// <summary>
+    /// Raised on the writer thread once a write is on the disk, with the number of the newest save
+    /// (see <see cref="SaveRequests"/>) it holds. Not raised for a write that failed.
+    /// </summary>
+    public event Action<long>? Written;
+
     /// <summary>Opens prefs.json in the given folder.</summary>
-    public static JsonFilePreferences InFolder(string dir) => new(Path.Combine(dir, FileName));
+    public static JsonFilePreferences InFolder(string dir, bool background = false) => new(Path.Combine(dir, FileName), background);
 
     public override void Save()
+    {
+        if (writer is null)
+        {
+            if (WriteFile(Serialize(values))) Written?.Invoke(++requested);
+            return;
+        }
+        lock (gate)
+        {
+            if (stopping)
+            {
+                // Closed: nothing runs in the background any more, so write here.
+                requested++;
+                if (WriteFile(Serialize(values))) Written?.Invoke(requested);
+                taken = written = requested;
+                return;
+            }
+            // Copying references into a dictionary of the same keys allocates nothing once it has grown.
+            snapshot.Clear();
+            foreach (var (key, value) in values) snapshot[key] = value;
+            requested++;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Waits until every save asked for so far has been written (or has failed and been logged).</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            while (written < requested && writer is { IsAlive: true }) Monitor.Wait(gate, 100);
+        }
+    }
+
+    /// <summary>Writes what is still pending and stops the writer; later saves write at once.</summary>
+    public void Dispose()
+    {
+        if (writer is null) return;
+        lock (gate)
+        {
+            if (stopping) return;
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        writer.Join();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+    }
+
+    void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
+    void WriteLoop()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            long version;
+            lock (gate)
+            {
+                while (taken == requested && !stopping) Monitor.Wait(gate);
+                if (taken == requested) return;
+                version = taken = requested;
+                try { bytes = Serialize(snapshot); }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, "preferences: building the file");
+                    written = version;
+                    Monitor.PulseAll(gate);
+                    continue;
+                }
+            }
+            bool ok = WriteFile(bytes);
+            lock (gate)
+            {
+                written = version;
+                Monitor.PulseAll(gate);
+            }
+            if (!ok) continue;
+            try { Written?.Invoke(version); }
+            catch (Exception ex) { Log.Exception(ex, "preferences: a handler of a finished save"); }
+        }
+    }
+
+    /// <summary>Writes the temporary file, flushes it to the disk, renames it over the file and syncs the folder.</summary>
+    bool WriteFile(byte[] bytes)
     {
         try
         {
@@ -51,16 +162,18 @@ public sealed class JsonFilePreferences : MemoryPreferences
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Serialize());
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             Replace(TempPath, FilePath);
             PosixFiles.SyncFolder(dir);
+            return true;
         }
         catch (Exception ex)
         {
             Log.Error($"preferences: could not save {FilePath}: {ex.Message}");
             TryDelete(TempPath);
+            return false;
         }
     }
 
@@ -185,7 +298,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
         return true;
     }
 
-    byte[] Serialize()
+    static byte[] Serialize(Dictionary<string, object> values)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

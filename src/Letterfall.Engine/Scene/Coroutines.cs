@@ -129,14 +129,21 @@ public sealed class CoroutineRunner
             if (!Alive(e)) { Return(e); continue; }
             if (Ready(e, fixedPhase))
             {
+                long m = AllocationProbe.Mark();
+                var owner = e.Owner.GetType();
                 if (e.Action is not null)
                 {
                     var a = e.Action;
                     e.Wait = WaitKind.Done;
                     try { a(); }
                     catch (Exception ex) { Log.Exception(ex, $"delayed call on {e.Owner}"); }
+                    AllocationProbe.Report(owner, "delayed call", m);
                 }
-                else Advance(e);
+                else
+                {
+                    Advance(e);
+                    AllocationProbe.Report(owner, "coroutine", m);
+                }
             }
             if (e.Wait == WaitKind.Done) { Return(e); continue; }
             entries[write++] = e;

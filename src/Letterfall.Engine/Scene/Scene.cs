@@ -143,8 +143,10 @@ public sealed class Scene
         // 1. input
         for (int i = 0; i < systems.Count; i++)
         {
+            long m = AllocationProbe.Mark();
             try { systems[i].OnInput(); }
             catch (Exception ex) { Log.Exception(ex, $"input of {systems[i].GetType().Name}"); }
+            AllocationProbe.Report(systems[i].GetType(), "OnInput", m);
         }
         long inputDone = Stopwatch.GetTimestamp();
 
@@ -165,18 +167,24 @@ public sealed class Scene
         {
             var b = updates[i];
             if (b is null || !b.started) continue;
+            long m = AllocationProbe.Mark();
             try { b.Update(); }
             catch (Exception ex) { Log.Exception(ex, $"Update of {b}"); }
+            AllocationProbe.Report(b.GetType(), "Update", m);
         }
 
         // 4. coroutines and delayed calls
+        long cm = AllocationProbe.Mark();
         Coroutines.RunFrame();
+        AllocationProbe.Report(typeof(CoroutineRunner), "RunFrame", cm);
 
         // 5. tweens and other frame systems
         for (int i = 0; i < systems.Count; i++)
         {
+            long m = AllocationProbe.Mark();
             try { systems[i].OnFrame(dt); }
             catch (Exception ex) { Log.Exception(ex, $"frame step of {systems[i].GetType().Name}"); }
+            AllocationProbe.Report(systems[i].GetType(), "OnFrame", m);
         }
 
         // 6. LateUpdate
@@ -185,16 +193,22 @@ public sealed class Scene
         {
             var b = lateUpdates[i];
             if (b is null || !b.started) continue;
+            long m = AllocationProbe.Mark();
             try { b.LateUpdate(); }
             catch (Exception ex) { Log.Exception(ex, $"LateUpdate of {b}"); }
+            AllocationProbe.Report(b.GetType(), "LateUpdate", m);
         }
 
         // 7. end-of-frame destruction
+        long dm = AllocationProbe.Mark();
         FlushDestroy();
+        AllocationProbe.Report(typeof(Scene), "FlushDestroy", dm);
         for (int i = 0; i < systems.Count; i++)
         {
+            long m = AllocationProbe.Mark();
             try { systems[i].OnEndOfFrame(); }
             catch (Exception ex) { Log.Exception(ex, $"end of frame of {systems[i].GetType().Name}"); }
+            AllocationProbe.Report(systems[i].GetType(), "OnEndOfFrame", m);
         }
         LastFrameTimes = new FrameTimes(
             Stopwatch.GetElapsedTime(started, inputDone).TotalMilliseconds,
@@ -215,14 +229,20 @@ public sealed class Scene
         {
             var b = fixedUpdates[i];
             if (b is null || !b.started) continue;
+            long m = AllocationProbe.Mark();
             try { b.FixedUpdate(); }
             catch (Exception ex) { Log.Exception(ex, $"FixedUpdate of {b}"); }
+            AllocationProbe.Report(b.GetType(), "FixedUpdate", m);
         }
+        long cm = AllocationProbe.Mark();
         Coroutines.RunFixed();
+        AllocationProbe.Report(typeof(CoroutineRunner), "RunFixed", cm);
         for (int i = 0; i < systems.Count; i++)
         {
+            long m = AllocationProbe.Mark();
             try { systems[i].OnFixedStep(Time.FixedStep); }
             catch (Exception ex) { Log.Exception(ex, $"fixed step of {systems[i].GetType().Name}"); }
+            AllocationProbe.Report(systems[i].GetType(), "OnFixedStep", m);
         }
         Time.FixedTime += Time.FixedStep;
         Time.InFixedStep = false;
@@ -242,8 +262,10 @@ public sealed class Scene
                 var b = startBatch[i];
                 if (b.started || !b.IsActiveAndEnabled) continue;
                 b.started = true;
+                long m = AllocationProbe.Mark();
                 try { b.Start(); }
                 catch (Exception ex) { Log.Exception(ex, $"Start of {b}"); }
+                AllocationProbe.Report(b.GetType(), "Start", m);
             }
             startBatch.Clear();
         }

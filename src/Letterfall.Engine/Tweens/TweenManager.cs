@@ -9,8 +9,17 @@ namespace Letterfall.Engine;
 /// </summary>
 public sealed class TweenManager : ISceneSystem
 {
-    readonly List<TweenState> active = new();
-    readonly Stack<TweenState> pool = new();
+    // A level's worth of tweens ready from the start: a death or a bubble starts a dozen at once,
+    // some from completion callbacks, which run before the finished ones are back in the pool.
+    const int Pooled = 96;
+
+    readonly List<TweenState> active = new(Pooled);
+    readonly Stack<TweenState> pool = new(Pooled);
+
+    public TweenManager()
+    {
+        for (int i = 0; i < Pooled; i++) pool.Push(new TweenState());
+    }
 
     /// <summary>Tweens running or waiting for their delay.</summary>
     public int ActiveCount
@@ -113,8 +122,12 @@ public sealed class TweenManager : ISceneSystem
         var done = s.Completed;
         s.Completed = null;
         if (done is null) return;
+        long m = AllocationProbe.Mark();
         try { done(); }
         catch (Exception ex) { Log.Exception(ex, $"tween completion on {s.Owner}"); }
+        // Naming the callback's class reads its method, which allocates: only for the probe.
+        if (AllocationProbe.Sink is not null)
+            AllocationProbe.Report(done.Method.DeclaringType?.DeclaringType ?? done.Method.DeclaringType ?? typeof(TweenManager), "tween completion", m);
     }
 
     internal static void Kill(TweenState s, bool complete)
@@ -229,17 +242,18 @@ public static class Tweens
 
     static TweenState? Start(Transform target, TweenKind kind, float duration, int axis)
     {
-        if (target is null || !Alive(target.GameObject, kind.ToString())) return null;
+        if (target is null || !Alive(target.GameObject, null, kind)) return null;
         var s = target.GameObject.Scene.Tweens.Rent(kind, target.GameObject, duration);
         s.Transform = target;
         s.Axis = axis;
         return s;
     }
 
-    static bool Alive(GameObject? owner, string what)
+    // The kind's name is spelled only for the warning: naming it on every start would allocate.
+    static bool Alive(GameObject? owner, string? what, TweenKind kind = default)
     {
         if (owner is not null && !owner.IsDestroyed) return true;
-        Log.Warn($"Tweens.{what}: the target is {(owner is null ? "missing" : "destroyed")}; no tween");
+        Log.Warn($"Tweens.{what ?? kind.ToString()}: the target is {(owner is null ? "missing" : "destroyed")}; no tween");
         return false;
     }
 }

@@ -315,11 +315,20 @@ public sealed class UISystem : ISceneSystem
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        var rt = go.GetComponent<RectTransform>();
+        // The first live rectangle and button, as GetComponent finds them, in one look at the components.
+        var components = go.ComponentList;
+        RectTransform? rt = null;
+        Button? button = null;
+        for (int ci = 0; ci < components.Count; ci++)
+        {
+            var c = components[ci];
+            if (c.IsDestroyed) continue;
+            if (c is RectTransform r) rt ??= r;
+            else if (c is Button bt) button ??= bt;
+        }
         rt?.Sync(in parentRect);
         var rect = rt?.RectIn(in parentRect) ?? default;
 
-        var button = go.GetComponent<Button>();
         if (button is not null && button.Enabled && rt is not null)
         {
             float s = button.CurrentScale;
@@ -330,7 +339,6 @@ public sealed class UISystem : ISceneSystem
             }
         }
 
-        var components = go.ComponentList;
         for (int ci = 0; ci < components.Count; ci++)
         {
             if (components[ci] is not Graphic g || !g.Enabled || rt is null) continue;

@@ -23,10 +23,12 @@ public sealed class Bomb : Props, IGizmoSource
     readonly PoseSnapshot pose = new();
     public bool isBomb;
     // rigis: bodies in the zone; never emptied, a destroyed one is skipped at the blast.
-    public readonly List<Rigidbody> rigis = new();
+    // Both sized for a busy zone (letters and every part of a few ragdolls) so that filling them
+    // while the letters fall does not grow them.
+    public readonly List<Rigidbody> rigis = new(64);
     // The bomb has two shapes (solid and zone) that both report a visitor: count its overlaps so a
     // shape leaves the zone only when it touches neither.
-    readonly Dictionary<Collider, int> overlaps = new();
+    readonly Dictionary<Collider, int> overlaps = new(64);
 
     public override void Awake()
     {

@@ -77,7 +77,13 @@ public sealed class homeUI : Behaviour
         if (worldName is null) return;
         var level = Scene.FindFirst<GameCon>()?.Level;
         worldName.text = WorldText(level?.world ?? Worlds.ForLevel(MyGameData.Instince.level).Name);
+        // "Autumn Forest" outgrows the panel laid out for short names: the panel widens to its text.
+        if (worldName.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } panel)
+            panel.SizeDelta = new Vector2(MathF.Max(WorldPanelWidth, worldName.MeasureWidth(worldName.text) + WorldPanelPadding),
+                panel.SizeDelta.Y);
     }
+
+    const float WorldPanelWidth = 300, WorldPanelPadding = 48;
 
     public void OnStart()
     {

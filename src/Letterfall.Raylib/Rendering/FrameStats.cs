@@ -72,7 +72,7 @@ public sealed class FrameStats
         lines[3] = $"draw calls {DrawCalls}  triangles {Triangles}";
         lines[4] = $"alloc {AllocatedBytes} B/frame";
         lines[5] = $"shadows {renderer?.Shadows.Count ?? 0}  particles {renderer?.Particles.Count ?? 0}  culled {renderer?.Culled ?? 0}  meshes {renderer?.MeshUploads.Uploads ?? 0} (+{renderer?.MeshUploads.Shared ?? 0} shared)";
-        lines[6] = $"{scene.Screen.Width}x{scene.Screen.Height}  fps {GetFPS()}";
+        lines[6] = $"{scene.Screen.Width}x{scene.Screen.Height}  fps {GetFPS()}  smoothed {100 * (renderer?.SmoothedShare ?? 0):0}%";
         const int line = 20;
         DrawRectangle(4, 4, 300, line * lines.Length + 10, new Raylib_cs.Color(20, 16, 40, 180));
         try { text ??= new TextRenderer(scene.Typeface); }
