@@ -396,6 +396,8 @@ public sealed class GameCon : Behaviour, IRunSummary
         MyDelegate.OnJianpanShow.Invoke(false);
         MyDelegate.OnGameSkinBtnShow.Invoke(false);
         data.Level = data.level + 1;
+        // The next level's looks get built while the success screen is up.
+        LevelLooks.PrepareLevel(Scene, data.level);
         StartCoroutine(OnGameSuccess());
     }
 

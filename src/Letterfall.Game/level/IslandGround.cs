@@ -22,31 +22,36 @@ public sealed class IslandGround : Behaviour
     /// <summary>Stones in the soil's face; thin ledges look better without.</summary>
     public bool pebbles = true;
 
-    WorldLook world = Worlds.Meadow;
+    /// <summary>The template's defaults, for whoever reads a level file ahead of its load.</summary>
+    internal static readonly IslandGround Defaults = new();
 
     public override void Awake()
     {
-        float w = MathF.Max(0.4f, width), d = MathF.Max(0.4f, depth), t = MathF.Max(0.3f, thickness);
-        world = Worlds.Of(this);
+        var shape = ShapeOf(Worlds.Of(this), width, depth, thickness, seed, flowers, pebbles);
         var look = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        look.Mesh = Build(w, d, t, light: false);
-        // The lip's bumps and the pebbles are many small shapes: drawn with fewer segments.
-        look.DrawnMesh = Build(w, d, t, light: true);
+        // Only the drawn mesh: nothing measures the island's look, and it casts no shadow.
+        look.Mesh = LevelLooks.Of(Scene).Take(shape);
         look.Material = new Material { Color = Color.White, Specular = 0.15f };
 
         var box = GetComponent<BoxCollider>() ?? GameObject.AddComponent<BoxCollider>();
-        float grassDepth = MathF.Min(0.6f, t);
+        float grassDepth = MathF.Min(0.6f, shape.Thickness);
         box.Center = new Vector3(0, -grassDepth * 0.5f, 0);
-        box.Size = new Vector3(w, grassDepth, MathF.Max(d, 2f));
+        box.Size = new Vector3(shape.Width, grassDepth, MathF.Max(shape.Depth, 2f));
         box.Friction = 0.7f;
     }
 
-    Mesh Build(float w, float d, float t, bool light)
+    internal static IslandShape ShapeOf(WorldLook world, float width, float depth, float thickness, int seed, int flowers, bool pebbles) =>
+        new(world, MathF.Max(0.4f, width), MathF.Max(0.4f, depth), MathF.Max(0.3f, thickness), seed, flowers, pebbles);
+
+    /// <summary>The drawn island: the lip's bumps and the pebbles are many small shapes, built with few segments.</summary>
+    internal static Mesh Build(IslandShape shape)
     {
+        float w = shape.Width, d = shape.Depth, t = shape.Thickness;
+        var world = shape.World;
         // A local source: the island's look must not draw from the game's random stream.
-        var rng = new Random(seed);
+        var rng = new Random(shape.Seed);
         var parts = new List<(Mesh, Matrix4x4, Color)>();
-        int bumpSegments = light ? 8 : 10, smallSegments = light ? 6 : 8;
+        const int bumpSegments = 8, smallSegments = 6;
         const float slab = 0.34f;
         Color grass = world.Ground, lip = world.Lip, soil = world.Underside;
         parts.Add((Primitives.RoundedBox(new Vector3(w, slab, d), 0.14f), Matrix4x4.CreateTranslation(0, -slab * 0.5f, 0), grass));
@@ -61,7 +66,7 @@ public sealed class IslandGround : Behaviour
             float r = bump * (0.85f + 0.3f * (float)rng.NextDouble());
             var m = Matrix4x4.CreateTranslation(x, -slab + 0.02f, -d * 0.5f + r * 0.6f);
             var radii = new Vector3(r * 1.15f, r * 0.9f, r);
-            parts.Add((light ? FrontHalf(radii, bumpSegments) : Primitives.Ellipsoid(radii, bumpSegments), m, Shade(lip, rng, 0.06f)));
+            parts.Add((FrontHalf(radii, bumpSegments), m, Shade(lip, rng, 0.06f)));
             if (world.Drips && i % 2 == 0)
             {
                 float len = r * (1.2f + 1.6f * (float)rng.NextDouble());
@@ -76,8 +81,8 @@ public sealed class IslandGround : Behaviour
             {
                 float z = -d * 0.5f + bump + (d - 2 * bump) * i / (k - 1);
                 var m = Matrix4x4.CreateTranslation(side * (w * 0.5f - bump * 0.5f), -slab + 0.02f, z);
-                // Seen edge-on at the island's ends: the lighter mesh gives them fewer segments than the front row.
-                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), light ? smallSegments : bumpSegments), m, Shade(lip, rng, 0.06f)));
+                // Seen edge-on at the island's ends: fewer segments than the front row.
+                parts.Add((Primitives.Ellipsoid(new Vector3(bump, bump * 0.9f, bump * 1.1f), smallSegments), m, Shade(lip, rng, 0.06f)));
             }
         }
 
@@ -101,7 +106,7 @@ public sealed class IslandGround : Behaviour
         float soilDepth = d - 0.3f;
         parts.Add((Primitives.Extrude(outline, soilDepth), Matrix4x4.Identity, soil));
 
-        if (pebbles)
+        if (shape.Pebbles)
         {
             int count = (int)(w * 1.6f);
             for (int i = 0; i < count; i++)
@@ -114,7 +119,7 @@ public sealed class IslandGround : Behaviour
             }
         }
 
-        IslandDecorations.Add(parts, world, rng, w, d, flowers);
+        IslandDecorations.Add(parts, world, rng, w, d, shape.Flowers);
 
         var mesh = Primitives.Merge(parts.ToArray());
         mesh.Name = "island";
@@ -123,7 +128,7 @@ public sealed class IslandGround : Behaviour
 
     /// <summary>
     /// The half of an ellipsoid that faces the camera (−z). A bump's back half sits inside the
-    /// soil and the slab, so the light mesh leaves it out.
+    /// soil and the slab, so the island leaves it out.
     /// </summary>
     static Mesh FrontHalf(Vector3 radii, int segments)
     {

@@ -20,14 +20,16 @@ public sealed class LevelBlock : Behaviour
     public float friction = 0.6f;
     public float bounciness;
 
+    /// <summary>The template's defaults, for whoever reads a level file ahead of its load.</summary>
+    internal static readonly LevelBlock Defaults = new();
+
     public override void Awake()
     {
-        var s = new Vector3(MathF.Max(0.05f, MathF.Abs(size.X)), MathF.Max(0.05f, MathF.Abs(size.Y)), MathF.Max(0.05f, MathF.Abs(size.Z)));
-        var world = Worlds.Of(this);
-        var skin = world.Block(look);
+        var shape = ShapeOf(Worlds.Of(this), look, size, radius);
+        var s = shape.Size;
         var r = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        r.Mesh = BlockMeshes.Build(skin, s, radius, world.Snowy);
-        r.Material = new Material { Color = Color.White, Specular = BlockMeshes.Specular(skin.Kind) };
+        r.Mesh = LevelLooks.Of(Scene).Take(shape);
+        r.Material = new Material { Color = Color.White, Specular = BlockMeshes.Specular(shape.World.Block(look).Kind) };
 
         var box = GetComponent<BoxCollider>() ?? GameObject.AddComponent<BoxCollider>();
         // Deep enough to catch everything in the play plane, whatever the look's depth.
@@ -35,4 +37,7 @@ public sealed class LevelBlock : Behaviour
         box.Friction = friction;
         box.Bounciness = bounciness;
     }
+
+    internal static BlockShape ShapeOf(WorldLook world, BlockLook look, Vector3 size, float radius) =>
+        new(world, look, new Vector3(MathF.Max(0.05f, MathF.Abs(size.X)), MathF.Max(0.05f, MathF.Abs(size.Y)), MathF.Max(0.05f, MathF.Abs(size.Z))), radius);
 }

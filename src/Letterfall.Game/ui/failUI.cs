@@ -27,6 +27,8 @@ public sealed class failUI : Behaviour
     void Begin(bool next)
     {
         MyGameData.Instince.gameStage = GameStage.FailOrSuccess;
+        // Built while the curtain closes, so the level change under it does not (a skipped level comes here first).
+        if (next) LevelLooks.PrepareLevel(Scene, MyGameData.Instince.level);
         curtain ??= GetComponent<Image>();
         if (curtain is not null) curtain.FillAmount = 1;
         StartCoroutine(Transition(next));

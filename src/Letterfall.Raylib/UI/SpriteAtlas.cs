@@ -190,13 +190,17 @@ sealed unsafe class SpriteAtlas : IDisposable
     }
 
     // Each sprite is painted into a clear cell of its own (the gap included) and its levels built
-    // there: the page never exists in full outside the GPU.
+    // there: the page never exists in full outside the GPU. Several painters share the library: one
+    // alone took over two seconds on a busy machine, and a picture the screen asks for before the
+    // library is up gets painted again in that frame.
     void Paint(Packed packed)
     {
         try
         {
-            for (int i = 0; i < packed.Placed.Count && !packed.Failed && !disposed; i++)
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+            Parallel.For(0, packed.Placed.Count, options, (i, loop) =>
             {
+                if (packed.Failed || disposed) { loop.Stop(); return; }
                 var sprite = packed.Placed[i].Sprite;
                 int w = Cell(sprite.Width), h = Cell(sprite.Height);
                 var chain = MipChain.Allocate(w, h);
@@ -208,7 +212,7 @@ sealed unsafe class SpriteAtlas : IDisposable
                 Interlocked.Add(ref packed.Pending, MipChain.Bytes(w, h));
                 packed.Cells.Enqueue((i, (nint)chain));
                 while (Interlocked.Read(ref packed.Pending) > 2 * UploadBytesPerFrame && !packed.Failed && !disposed) Thread.Sleep(4);
-            }
+            });
         }
         catch (Exception ex)
         {
