@@ -59,7 +59,6 @@ public sealed class MonstersBubbleFitTests : IDisposable
         var main = Camera.MainOf(f.Scene)!;
         var ui = f.Find<BQCon>().UIcamera!;
         var bq = f.Find<BQCon>();
-        Span<Vector3> corners = stackalloc Vector3[4];
         int turned = 0;
         foreach (bool dead in new[] { false, true })
             foreach (float vy in new[] { 0.3f, 0.6f, 0.85f })
@@ -73,16 +72,11 @@ public sealed class MonstersBubbleFitTests : IDisposable
                     var look = bubble.GetComponent<biaoqing>()!;
                     string where = $"{(dead ? "death" : "help")} bubble at ({vx:0.00}, {vy:0.00}) in {width}x{height}";
 
+                    AssertOnScreen(bubble, ui, 1e-4f, where);
                     for (int i = 0; i < bubble.Transform.ChildCount; i++)
                     {
                         var part = bubble.Transform.GetChild(i);
                         if (!part.GameObject.ActiveSelf) continue;
-                        part.GameObject.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-                        foreach (var c in corners)
-                        {
-                            var v = ui.WorldToViewportPoint(c);
-                            Assert.True(v.X >= -1e-4f && v.X <= 1 + 1e-4f && v.Y >= -1e-4f && v.Y <= 1 + 1e-4f, $"{where}: {part.GameObject.Name} reaches {v}");
-                        }
                         // The pictures are the ones drawn for the side the bubble is on.
                         if (part.GameObject.GetComponent<Image>() is { Sprite: { } sprite })
                             Assert.Equal(biaoqing.Facing(sprite, look.FacingLeft), sprite);
@@ -121,6 +115,18 @@ public sealed class MonstersBubbleFitTests : IDisposable
         var bubble = Assert.Single(bq.biaoqings)!;
         var look = bubble.GetComponent<biaoqing>()!;
         var ui = bq.UIcamera!;
+        AssertOnScreen(bubble, ui, 0, $"level {level}");
+        var head = Camera.MainOf(f.Scene)!.WorldToViewportPoint(girl.biaoqing!.Transform.Position);
+        var anchor = ui.WorldToViewportPoint(bubble.Transform.Position);
+        // Right at the edge even the turned bubble is slid in, by no more than the bit behind its tail.
+        Assert.True(MathF.Abs(anchor.X - head.X) < 0.06f && MathF.Abs(anchor.Y - head.Y) < 1e-3f, $"level {level}: anchored at {anchor}, her head is at {head}");
+        if (level is 67 or 76) Assert.True(look.FacingLeft, $"level {level}: the bubble should have turned left");
+        Assert.Equal(look.FacingLeft ? biaoqing.HelpLeftSprite : biaoqing.HelpSprite, bubble.Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite);
+    }
+
+    /// <summary>Every shown part of the bubble lies within the view, to <paramref name="slack"/> of its edges.</summary>
+    static void AssertOnScreen(GameObject bubble, Camera ui, float slack, string where)
+    {
         Span<Vector3> corners = stackalloc Vector3[4];
         for (int i = 0; i < bubble.Transform.ChildCount; i++)
         {
@@ -130,14 +136,8 @@ public sealed class MonstersBubbleFitTests : IDisposable
             foreach (var c in corners)
             {
                 var v = ui.WorldToViewportPoint(c);
-                Assert.True(v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1, $"level {level}: {part.GameObject.Name} reaches {v}");
+                Assert.True(v.X >= -slack && v.X <= 1 + slack && v.Y >= -slack && v.Y <= 1 + slack, $"{where}: {part.GameObject.Name} reaches {v}");
             }
         }
-        var head = Camera.MainOf(f.Scene)!.WorldToViewportPoint(girl.biaoqing!.Transform.Position);
-        var anchor = ui.WorldToViewportPoint(bubble.Transform.Position);
-        // Right at the edge even the turned bubble is slid in, by no more than the bit behind its tail.
-        Assert.True(MathF.Abs(anchor.X - head.X) < 0.06f && MathF.Abs(anchor.Y - head.Y) < 1e-3f, $"level {level}: anchored at {anchor}, her head is at {head}");
-        if (level is 67 or 76) Assert.True(look.FacingLeft, $"level {level}: the bubble should have turned left");
-        Assert.Equal(look.FacingLeft ? biaoqing.HelpLeftSprite : biaoqing.HelpSprite, bubble.Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite);
     }
 }

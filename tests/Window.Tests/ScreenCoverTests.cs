@@ -7,7 +7,8 @@ namespace Letterfall.Window.Tests;
 /// <summary>The smoothing pass runs only where the cover says: it must hold every pixel a sphere shows.</summary>
 public class ScreenCoverTests
 {
-    static Letterfall.Engine.Camera Camera(Scene scene, bool orthographic, Vector3 viewOffset)
+    /// <summary>A camera looking down and across a scene, shared with the view volume's tests.</summary>
+    internal static Letterfall.Engine.Camera Camera(Scene scene, bool orthographic, Vector3 viewOffset)
     {
         var go = new GameObject(scene, "Cam");
         go.Transform.Position = new Vector3(1, 3, -9);

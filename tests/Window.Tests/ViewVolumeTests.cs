@@ -14,14 +14,8 @@ public class ViewVolumeTests
     {
         var scene = new Scene();
         scene.Screen.SetSize(540, 960);
-        var go = new GameObject(scene, "Cam");
-        go.Transform.Position = new Vector3(1, 3, -9);
-        go.Transform.LookAt(new Vector3(-1, 1, 2));
-        var cam = go.AddComponent<Letterfall.Engine.Camera>();
-        cam.FieldOfView = 45;
-        cam.FarClip = 40;
-        cam.Orthographic = orthographic;
-        cam.OrthographicSize = 4;
+        var cam = ScreenCoverTests.Camera(scene, orthographic, Vector3.Zero);
+        var go = cam.GameObject;
         var view = new ViewVolume(cam, 540, 960);
         Rand.Seed(11);
         int kept = 0;
